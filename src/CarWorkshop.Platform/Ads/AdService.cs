@@ -1,0 +1,59 @@
+namespace CarWorkshop.Platform;
+
+/// <summary>The advertising service: one instance for the whole run.</summary>
+public interface IAdService
+{
+    /// <summary>Starts the service; consent to personalised adverts is read from the settings key "ConsentSet" (1 means yes).</summary>
+    void Initialize();
+    void ShowBanner();
+    void HideBanner();
+    /// <summary>Shows an interstitial only when one is loaded; otherwise nothing happens.</summary>
+    void ShowInterstitial();
+    /// <summary>Shows a rewarded advert; <paramref name="onSuccess"/> when the player earned it, <paramref name="onFailure"/> when none was ready or it failed.</summary>
+    void ShowRewarded(Action onSuccess, Action onFailure);
+}
+
+/// <summary>Consent as the settings store holds it.</summary>
+public static class AdConsent
+{
+    public const string Key = "ConsentSet";
+
+    public static bool Personalised(SettingsStore settings) => settings.GetInt(Key) == 1;
+}
+
+/// <summary>An advertising service that never has anything to show.</summary>
+public sealed class NullAdService : IAdService
+{
+    public void Initialize() { }
+    public void ShowBanner() { }
+    public void HideBanner() { }
+    public void ShowInterstitial() { }
+    public void ShowRewarded(Action onSuccess, Action onFailure) => onFailure();
+}
+
+/// <summary>Records every request, for tests; rewarded adverts succeed or fail as told.</summary>
+public sealed class RecordingAdService(SettingsStore settings) : IAdService
+{
+    private readonly List<string> _calls = new();
+
+    public IReadOnlyList<string> Calls => _calls;
+    public bool? Personalised { get; private set; }
+    public bool BannerVisible { get; private set; }
+    public bool RewardSucceeds { get; set; } = true;
+
+    public void Initialize()
+    {
+        Personalised = AdConsent.Personalised(settings);
+        _calls.Add(Personalised.Value ? "initialize personalised" : "initialize non-personalised");
+    }
+
+    public void ShowBanner() { BannerVisible = true; _calls.Add("banner show"); }
+    public void HideBanner() { BannerVisible = false; _calls.Add("banner hide"); }
+    public void ShowInterstitial() => _calls.Add("interstitial");
+
+    public void ShowRewarded(Action onSuccess, Action onFailure)
+    {
+        _calls.Add("rewarded");
+        if (RewardSucceeds) onSuccess(); else onFailure();
+    }
+}

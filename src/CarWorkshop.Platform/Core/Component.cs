@@ -1,0 +1,69 @@
+namespace CarWorkshop.Platform;
+
+/// <summary>Base class of everything that scene data or code attaches to a scene object.</summary>
+/// <remarks>
+/// Lifecycle, in the order the engine calls it:
+/// 1. Created: by the scene loader (public fields set from the scene data, references resolved) or by <see cref="SceneObject.AddComponent{T}"/>.
+/// 2. <see cref="Awake"/>: at once when added at run time; for a loaded scene after every object of the scene exists.
+/// 3. <see cref="Start"/>: once, at the next start flush (before pointer routing and before per-frame calls), while the object is active.
+/// 4. <see cref="Update"/>: once per frame, only for types that override it.
+/// 5. Pointer calls: <see cref="OnPointerDown"/> on press, <see cref="OnDrag"/> every later frame while held, <see cref="OnPointerUp"/> on release.
+/// 6. <see cref="OnDisable"/>: when the component is removed or its scene unloads.
+/// 7. Removed: <see cref="SceneObject.RemoveComponent"/> takes effect at the end of the frame, so a handler can remove itself mid-call;
+///    from the moment of the request it receives no further calls.
+/// </remarks>
+public abstract class Component
+{
+    private SceneObject? _object;
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    /// <summary>The engine running this component's scene.</summary>
+    public Engine Engine => Object.Engine;
+
+    internal bool Started;
+    internal bool RemovalPending;
+    internal bool Detached;
+
+    /// <summary>True from the removal request on; such a component receives no further calls.</summary>
+    public bool IsRemoved => RemovalPending || Detached;
+
+    internal ComponentTypeInfo Info = null!;
+
+    internal void Attach(SceneObject owner)
+    {
+        _object = owner;
+        Info = ComponentTypeInfo.Of(GetType());
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnPointerDown() { }
+    protected internal virtual void OnDrag() { }
+    protected internal virtual void OnPointerUp() { }
+
+    /// <summary>Invokes one of this component's own operations by name after <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(string operation, float seconds) => Engine.Scheduler.Schedule(this, operation, seconds);
+
+    /// <summary>Starts a timed sequence owned by this component's object; its first action runs at once.</summary>
+    public void StartSequence(IEnumerator<Wait> sequence) => Engine.Sequences.Start(Object, sequence);
+
+    /// <summary>Looks up a scene object of the running scene by exact name; null when there is none.</summary>
+    public SceneObject? Find(string name) => Engine.Find(name);
+
+    /// <summary>Like <see cref="Find"/>, but a missing object ends the running operation (scene data must provide it).</summary>
+    public SceneObject Require(string name) => Engine.Find(name) ?? throw new MissingSceneObjectException(name);
+}
+
+/// <summary>Thrown when a step looks up a scene object that the scene data lacks; the engine ends the running entry point quietly.</summary>
+public sealed class MissingSceneObjectException(string name) : Exception($"no scene object named \"{name}\"")
+{
+    public string ObjectName { get; } = name;
+}
+
+/// <summary>Marks a component type that needs a box collider; adding it to an object without one adds a collider.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RequiresColliderAttribute : Attribute;

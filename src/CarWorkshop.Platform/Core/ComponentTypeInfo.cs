@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace CarWorkshop.Platform;
+
+/// <summary>What the engine knows about a component type, resolved once per type: its operations by name and which entry points it overrides.</summary>
+internal sealed class ComponentTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+
+    private readonly Dictionary<string, Action<Component>> _operations = new(StringComparer.Ordinal);
+
+    public bool RequiresCollider { get; }
+    public bool HasUpdate { get; }
+    public bool HasPointer { get; }
+
+    private ComponentTypeInfo(Type type)
+    {
+        RequiresCollider = type.GetCustomAttribute<RequiresColliderAttribute>(inherit: true) is not null;
+        HasUpdate = Overrides(type, nameof(Component.Update));
+        HasPointer = Overrides(type, nameof(Component.OnPointerDown)) || Overrides(type, nameof(Component.OnDrag)) ||
+                     Overrides(type, nameof(Component.OnPointerUp));
+
+        foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (method.GetParameters().Length != 0 || method.IsGenericMethodDefinition || method.IsSpecialName) continue;
+            if (method.DeclaringType == typeof(object) || method.DeclaringType == typeof(Component)) continue;
+            Action<Component>? call = null;
+            if (method.ReturnType == typeof(void)) call = Bind(type, method, nameof(MakeVoid));
+            else if (method.ReturnType == typeof(IEnumerator<Wait>)) call = Bind(type, method, nameof(MakeSequence));
+            // The most derived declaration wins; GetMethods lists it first.
+            if (call is not null) _operations.TryAdd(method.Name, call);
+        }
+    }
+
+    public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+
+    /// <summary>The operation of that exact name, or null: a name with no operation does nothing.</summary>
+    public Action<Component>? Find(string name) => _operations.GetValueOrDefault(name);
+
+    public bool Has(string name) => _operations.ContainsKey(name);
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
+    private static Action<Component> Bind(Type type, MethodInfo method, string maker) =>
+        (Action<Component>)typeof(ComponentTypeInfo).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(type).Invoke(null, [method])!;
+
+    private static Action<Component> MakeVoid<T>(MethodInfo method) where T : Component
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
+
+    // An operation that is a timed sequence starts it on the component's object (a completion step may name one).
+    private static Action<Component> MakeSequence<T>(MethodInfo method) where T : Component
+    {
+        var make = method.CreateDelegate<Func<T, IEnumerator<Wait>>>();
+        return c => c.StartSequence(make((T)c));
+    }
+}

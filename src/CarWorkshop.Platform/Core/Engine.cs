@@ -1,0 +1,359 @@
+using System.Numerics;
+
+namespace CarWorkshop.Platform;
+
+/// <summary>Builds scenes by name; the scene library reads them from scene data files.</summary>
+public interface ISceneSource
+{
+    bool Has(string name);
+    /// <summary>Creates a fresh instance of the named scene (objects, parts, components with their fields set).</summary>
+    Scene Create(string name);
+}
+
+/// <summary>Services and switches handed to the engine at start.</summary>
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = 1;
+    public ISceneSource? Scenes { get; init; }
+    public SettingsStore? Settings { get; init; }
+    public IAdService? Ads { get; init; }
+    public DebugLog? Log { get; init; }
+}
+
+internal enum EntryPoint { Awake, Start, Update, Disable, PointerDown, Drag, PointerUp }
+
+/// <summary>The frame loop: one scene at a time, its components, tweens, delayed calls and timed sequences, stepped by <see cref="Step"/>.</summary>
+/// <remarks>
+/// One step runs, in order: start flush, input and pointer routing, start flush, per-frame calls, tweens, delayed calls,
+/// timed sequences, particles, end-of-frame removals, then a pending scene load.
+/// Everything runs on the caller's thread; nothing reads a clock of its own, so the same seed and input give the same run.
+/// </remarks>
+public sealed class Engine
+{
+    private readonly List<SceneObject> _kept = new();
+    private readonly List<Component> _toStart = new(32);
+    private readonly List<Component> _updating = new(64);
+    private readonly List<Component> _toRemove = new(8);
+    private readonly List<SceneObject> _toDestroy = new(4);
+    private readonly PointerRouter _pointer = new();
+    private readonly ISceneSource? _scenes;
+    private string? _pendingScene;
+    private Scene _scene = new("empty");
+    private int _faults;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        _scenes = options.Scenes;
+        Random = new GameRandom(options.Seed);
+        Settings = options.Settings ?? SettingsStore.InMemory();
+        Ads = options.Ads ?? new NullAdService();
+        Log = options.Log ?? new DebugLog(null);
+        Scheduler = new Scheduler(Time);
+        Sequences = new Sequences(Time);
+        Sequences.Bind(this);
+        Tweens = new TweenService(this);
+    }
+
+    public GameTime Time { get; } = new();
+    public PointerInput Input { get; } = new();
+    public Application App { get; } = new();
+    public GameRandom Random { get; }
+    public SettingsStore Settings { get; }
+    public IAdService Ads { get; }
+    public DebugLog Log { get; }
+    public TweenService Tweens { get; }
+    public Scheduler Scheduler { get; }
+    public Sequences Sequences { get; }
+
+    public Scene Scene => _scene;
+    public Camera Camera => _scene.Camera;
+    /// <summary>Name of the scene asked for by <see cref="LoadScene"/> and not yet loaded, or null.</summary>
+    public string? PendingScene => _pendingScene;
+    /// <summary>Scenes loaded so far, counting the first.</summary>
+    public int ScenesLoaded { get; private set; }
+    /// <summary>Unexpected exceptions caught at entry points (each also reported on stderr).</summary>
+    public int Faults => _faults;
+    /// <summary>The object the pointer holds, if any.</summary>
+    public SceneObject? PointerHeld => _pointer.Held;
+
+    internal List<SceneObject> SceneObjects => _scene.Objects;
+    internal List<SceneObject> KeptObjects => _kept;
+    public IReadOnlyList<SceneObject> KeptAliveObjects => _kept;
+
+    /// <summary>Raised after a scene has been loaded and awakened.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Asks for a scene by name; it replaces the current one whole at the end of the frame.</summary>
+    public void LoadScene(string name) => _pendingScene = name;
+
+    /// <summary>Loads a scene at once (start-up, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (_scenes is null || !_scenes.Has(name)) throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
+        Enter(_scenes.Create(name));
+    }
+
+    /// <summary>Replaces the current scene with one built by hand (test fixtures).</summary>
+    public void LoadSceneNow(Scene scene) => Enter(scene);
+
+    public SceneObject? Find(string name) => _scene.Find(name) ?? FindKept(name);
+
+    private SceneObject? FindKept(string name)
+    {
+        foreach (var o in _kept)
+            if (!o.Destroyed && o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>Keeps the object (and its children) alive across scene loads.</summary>
+    public void KeepAlive(SceneObject obj)
+    {
+        if (obj.KeptAlive) return;
+        obj.KeptAlive = true;
+        foreach (var child in obj.Children) KeepAlive(child);
+    }
+
+    /// <summary>Removes an object and its children from the game at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.Destroyed) return;
+        obj.Destroyed = true;
+        foreach (var c in obj.Components) c.RemovalPending = true;
+        _toDestroy.Add(obj);
+        foreach (var child in obj.Children) Destroy(child);
+    }
+
+    /// <summary>Converts a screen point to a world point at depth 0 with the scene's camera and the current window size.</summary>
+    public Vector3 ScreenToWorld(Vector2 screen) => Camera.ScreenToWorld(screen, Input.ScreenSize);
+
+    public Vector2 WorldToScreen(Vector3 world) => Camera.WorldToScreen(world, Input.ScreenSize);
+
+    internal ReadOnlySpan<Vector3> PathPoints(string name) =>
+        _scene.Paths.TryGetValue(name, out var points) ? points : ReadOnlySpan<Vector3>.Empty;
+
+    /// <summary>Calls the operation of that exact name on every component of the receiver that has one; no such operation does nothing.</summary>
+    public void Invoke(SceneObject? receiver, string? operation)
+    {
+        if (receiver is null || string.IsNullOrEmpty(operation)) return;
+        var components = receiver.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsRemoved) InvokeOn(c, operation);
+        }
+    }
+
+    /// <summary>Calls one component's operation by name, if it has it.</summary>
+    public void InvokeOn(Component component, string operation)
+    {
+        var call = component.Info.Find(operation);
+        if (call is null) return;
+        try
+        {
+            call(component);
+        }
+        catch (MissingSceneObjectException)
+        {
+            // Scene data lacks an object the step needs: the step ends here, as the game's rules say, without a word.
+        }
+        catch (Exception e)
+        {
+            ReportFault(component.GetType().Name, operation, e);
+        }
+    }
+
+    /// <summary>Advances the game by one frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        Time.Advance(dt);
+        FlushStarts();
+        Input.BeginFrame();
+        _pointer.Route(this, Input);
+        FlushStarts();
+        RunUpdates();
+        Tweens.Update(dt);
+        Scheduler.Run(this);
+        Sequences.Run();
+        StepParticles(dt, _scene.Objects);
+        StepParticles(dt, _kept);
+        ApplyRemovals();
+        if (_pendingScene is { } next)
+        {
+            _pendingScene = null;
+            if (_scenes is not null && _scenes.Has(next)) Enter(_scenes.Create(next));
+            else EngineWarnings.Warn($"no scene named \"{next}\"");
+        }
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        Call(component, EntryPoint.Awake);
+        _toStart.Add(component);
+    }
+
+    internal void OnComponentRemovalRequested(Component component) => _toRemove.Add(component);
+
+    internal void ReportFault(string where, string what, Exception e)
+    {
+        _faults++;
+        EngineWarnings.Warn($"{where}.{what} failed: {e.GetType().Name}: {e.Message}");
+    }
+
+    internal void Call(Component c, EntryPoint entry)
+    {
+        try
+        {
+            switch (entry)
+            {
+                case EntryPoint.Awake: c.Awake(); break;
+                case EntryPoint.Start: c.Start(); break;
+                case EntryPoint.Update: c.Update(); break;
+                case EntryPoint.Disable: c.OnDisable(); break;
+                case EntryPoint.PointerDown: c.OnPointerDown(); break;
+                case EntryPoint.Drag: c.OnDrag(); break;
+                case EntryPoint.PointerUp: c.OnPointerUp(); break;
+            }
+        }
+        catch (MissingSceneObjectException)
+        {
+        }
+        catch (Exception e)
+        {
+            ReportFault(c.GetType().Name, EntryName(entry), e);
+        }
+    }
+
+    private static string EntryName(EntryPoint entry) => entry switch
+    {
+        EntryPoint.Awake => "Awake",
+        EntryPoint.Start => "Start",
+        EntryPoint.Update => "Update",
+        EntryPoint.Disable => "OnDisable",
+        EntryPoint.PointerDown => "OnPointerDown",
+        EntryPoint.Drag => "OnDrag",
+        _ => "OnPointerUp",
+    };
+
+    private void FlushStarts()
+    {
+        // Starting can add components; those start in the same flush.
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            var c = _toStart[i];
+            if (c.IsRemoved || c.Object.Destroyed) { _toStart[i] = null!; continue; }
+            if (!c.Object.ActiveInHierarchy) continue;
+            _toStart[i] = null!;
+            c.Started = true;
+            Call(c, EntryPoint.Start);
+            if (c.Info.HasUpdate && !c.IsRemoved) _updating.Add(c);
+        }
+        _toStart.RemoveAll(static c => c is null);
+    }
+
+    private void RunUpdates()
+    {
+        int count = _updating.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _updating[i];
+            if (c.IsRemoved || !c.Object.ActiveInHierarchy) continue;
+            Call(c, EntryPoint.Update);
+        }
+    }
+
+    private void StepParticles(float dt, List<SceneObject> objects)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Particles is not { } ps || o.Destroyed) continue;
+            if (!ps.IsPlaying) continue;
+            var p = o.Position;
+            ps.Step(dt, new Vector2(p.X, p.Y));
+        }
+    }
+
+    private void ApplyRemovals()
+    {
+        if (_toRemove.Count == 0 && _toDestroy.Count == 0) return;
+        // Handlers removed during this frame may have queued more removals in OnDisable; take them in the same pass.
+        for (int i = 0; i < _toRemove.Count; i++)
+        {
+            var c = _toRemove[i];
+            if (c.Detached) continue;
+            if (c.Started) Call(c, EntryPoint.Disable);
+            c.Object.DetachNow(c);
+        }
+        _toRemove.Clear();
+        foreach (var o in _toDestroy)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.Started) Call(c, EntryPoint.Disable);
+                c.Detached = true;
+            }
+            o.Scene?.Objects.Remove(o);
+            _kept.Remove(o);
+        }
+        _toDestroy.Clear();
+        _updating.RemoveAll(static c => c.Detached);
+    }
+
+    private void Enter(Scene next)
+    {
+        // The old scene ends whole: its components are disabled, its tweens, delayed calls and sequences dropped.
+        var old = _scene;
+        foreach (var o in old.Objects)
+        {
+            if (o.KeptAlive) continue;
+            foreach (var c in o.Components)
+                if (c.Started && !c.IsRemoved) Call(c, EntryPoint.Disable);
+        }
+        foreach (var o in old.Objects)
+        {
+            if (o.KeptAlive)
+            {
+                if (!_kept.Contains(o)) _kept.Add(o);
+                continue;
+            }
+            o.Destroyed = true;
+            foreach (var c in o.Components) c.Detached = true;
+        }
+        static bool Dies(SceneObject o) => !o.KeptAlive;
+        Tweens.DropWhere(Dies);
+        Scheduler.DropWhere(Dies);
+        Sequences.DropWhere(Dies);
+        _toStart.RemoveAll(static c => c.Detached);
+        _updating.RemoveAll(static c => c.Detached);
+        _toRemove.Clear();
+        _pointer.Reset();
+
+        _scene = next;
+        ScenesLoaded++;
+        int index = 0;
+        foreach (var o in next.Objects)
+        {
+            o.BindEngine(this);
+            o.Audio?.Bind(Time);
+            o.Particles?.Seed(unchecked(Random.Seed * 7919 + ScenesLoaded * 104729 + index++));
+        }
+        // Every object exists before any component awakes; play-on-awake parts start after, skipping objects removed meanwhile.
+        foreach (var o in next.Objects.ToArray())
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.IsRemoved || o.Destroyed) continue;
+                OnComponentAdded(c);
+            }
+        }
+        foreach (var o in next.Objects)
+        {
+            if (o.Destroyed || !o.ActiveInHierarchy) continue;
+            if (o.Audio is { PlayOnAwake: true } audio) audio.Play();
+            if (o.Particles is { PlayOnAwake: true } ps) ps.Play();
+        }
+        ApplyRemovals();
+        SceneLoaded?.Invoke(next);
+    }
+}

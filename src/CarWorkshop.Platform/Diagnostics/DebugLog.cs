@@ -1,0 +1,63 @@
+namespace CarWorkshop.Platform;
+
+/// <summary>The game's debug log: plain lines to stdout and, when asked, to a file. Engine warnings never come here.</summary>
+public sealed class DebugLog : IDisposable
+{
+    private readonly TextWriter? _console;
+    private readonly StreamWriter? _file;
+    private readonly char[] _buffer = new char[256];
+
+    /// <param name="console">Where lines go (stdout in the game); null keeps them off the console.</param>
+    /// <param name="filePath">An extra file that receives every line; null for none.</param>
+    public DebugLog(TextWriter? console, string? filePath = null)
+    {
+        _console = console;
+        if (filePath is not null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _file = new StreamWriter(filePath, append: false) { AutoFlush = true };
+        }
+    }
+
+    /// <summary>Receives every line as written, for tests and tools; null for none.</summary>
+    public Action<string>? Listener { get; set; }
+
+    public int Lines { get; private set; }
+
+    public void Write(string line)
+    {
+        Lines++;
+        _console?.WriteLine(line);
+        _file?.WriteLine(line);
+        Listener?.Invoke(line);
+    }
+
+    /// <summary>Writes a text followed by a number without building a string, for lines written every frame.</summary>
+    public void Write(string prefix, float value)
+    {
+        if (Listener is not null)
+        {
+            Write(prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        Lines++;
+        prefix.CopyTo(0, _buffer, 0, Math.Min(prefix.Length, 128));
+        int n = Math.Min(prefix.Length, 128);
+        if (value.TryFormat(_buffer.AsSpan(n), out int written, default, System.Globalization.CultureInfo.InvariantCulture)) n += written;
+        _buffer[n++] = '\n';
+        _console?.Write(_buffer, 0, n);
+        _file?.Write(_buffer, 0, n);
+    }
+
+    public void Dispose() => _file?.Dispose();
+}
+
+/// <summary>The engine's own warnings: one line each on stderr.</summary>
+public static class EngineWarnings
+{
+    /// <summary>Where warnings go; tests may redirect it.</summary>
+    public static TextWriter Output { get; set; } = Console.Error;
+
+    public static void Warn(string message) => Output.WriteLine("car-workshop: " + message);
+}

@@ -1,0 +1,57 @@
+using System.Net.NetworkInformation;
+
+namespace CarWorkshop.Platform;
+
+public enum ScreenOrientation { Unknown, Portrait, LandscapeLeft, LandscapeRight }
+
+/// <summary>Opens links with the system; the desktop passes the link as one argument, never through a shell.</summary>
+public interface ILinkOpener
+{
+    void Open(string url);
+}
+
+/// <summary>Engine-wide settings that the window honours, and the requests the game makes of the system.</summary>
+public sealed class Application
+{
+    private readonly List<string> _opened = new();
+
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Unknown;
+    public bool MultiTouchEnabled { get; set; } = true;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Forces internet reachability on or off; null asks the system.</summary>
+    public bool? InternetOverride { get; set; }
+
+    /// <summary>Opens links; null only records them (headless runs).</summary>
+    public ILinkOpener? LinkOpener { get; set; }
+
+    public IReadOnlyList<string> OpenedLinks => _opened;
+
+    public void Quit() => QuitRequested = true;
+
+    public void OpenUrl(string url)
+    {
+        _opened.Add(url);
+        LinkOpener?.Open(url);
+    }
+
+    /// <summary>True when some network interface other than loopback is up (or as overridden).</summary>
+    public bool InternetReachable => InternetOverride ?? HasNetwork();
+
+    private static bool HasNetwork()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up) continue;
+                if (nic.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                return true;
+            }
+        }
+        catch (NetworkInformationException)
+        {
+        }
+        return false;
+    }
+}

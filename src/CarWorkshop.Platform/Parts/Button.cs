@@ -1,0 +1,17 @@
+namespace CarWorkshop.Platform;
+
+/// <summary>A clickable button: a press and release over its object's collider calls the bound operation while press handling is enabled.</summary>
+public sealed class Button
+{
+    /// <summary>Press handling: a disabled button ignores clicks but looks the same.</summary>
+    public bool Interactable { get; set; } = true;
+    /// <summary>Name of the operation called on the receiver's components.</summary>
+    public string OnClick { get; set; } = "";
+    /// <summary>The object whose components receive the call; null means the button's own object.</summary>
+    public SceneObject? Receiver { get; set; }
+    /// <summary>Sound played on a click, for the backend; empty for none.</summary>
+    public string ClickSound { get; set; } = "";
+
+    /// <summary>Counts clicks that reached the operation, for backends and tests.</summary>
+    public int Clicks { get; internal set; }
+}

@@ -1,0 +1,39 @@
+using System.Reflection;
+
+namespace CarWorkshop.Platform;
+
+/// <summary>Component types by class name, as scene data names them, with their public fields.</summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, Dictionary<string, FieldInfo>> _fields = new();
+
+    /// <summary>Registers every concrete component type of the assemblies.</summary>
+    public ComponentRegistry(params Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies)
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsAbstract || !type.IsSubclassOf(typeof(Component)) || type.GetConstructor(Type.EmptyTypes) is null) continue;
+            if (!_types.TryAdd(type.Name, type))
+                throw new InvalidOperationException($"two component types are named {type.Name}: {_types[type.Name].FullName} and {type.FullName}");
+        }
+    }
+
+    public bool TryGet(string name, out Type type) => _types.TryGetValue(name, out type!);
+
+    public IEnumerable<string> Names => _types.Keys;
+
+    /// <summary>The public instance fields that scene data may set, by exact name.</summary>
+    public IReadOnlyDictionary<string, FieldInfo> FieldsOf(Type type)
+    {
+        if (!_fields.TryGetValue(type, out var map))
+        {
+            map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (!f.IsInitOnly) map.TryAdd(f.Name, f);
+            _fields[type] = map;
+        }
+        return map;
+    }
+}

@@ -1,0 +1,358 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace CarWorkshop.Platform;
+
+/// <summary>The scenes of a folder of scene data files ("NAME.json" holds scene NAME), all checked when the library opens.</summary>
+public sealed class SceneLibrary : ISceneSource
+{
+    private readonly Dictionary<string, DataNode> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> _imageSizes = new(StringComparer.Ordinal);
+    private readonly ComponentRegistry _registry;
+
+    /// <summary>Folder that image and sound paths of the scene data are relative to.</summary>
+    public string ContentRoot { get; }
+
+    public IEnumerable<string> Names => _scenes.Keys;
+
+    /// <summary>Reads and checks every scene file of <paramref name="sceneFolder"/>; the first fault throws a <see cref="SceneDataException"/>.</summary>
+    public SceneLibrary(string contentRoot, string sceneFolder, ComponentRegistry registry)
+    {
+        ContentRoot = contentRoot;
+        _registry = registry;
+        foreach (var file in Directory.GetFiles(sceneFolder, "*.json").Order(StringComparer.Ordinal))
+            Add(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file), Path.GetRelativePath(contentRoot, file));
+    }
+
+    /// <summary>A library of scenes given as text (tests, tools).</summary>
+    public SceneLibrary(string contentRoot, ComponentRegistry registry)
+    {
+        ContentRoot = contentRoot;
+        _registry = registry;
+    }
+
+    /// <summary>Adds and checks one scene given as JSON text; <paramref name="file"/> names it in error lines.</summary>
+    public void Add(string name, string json, string file)
+    {
+        var root = DataNode.Parse(json, file);
+        new SceneBuilder(this, root, name).Build();
+        _scenes[name] = root;
+    }
+
+    public bool Has(string name) => _scenes.ContainsKey(name);
+
+    public Scene Create(string name) => new SceneBuilder(this, _scenes[name], name).Build();
+
+    internal ComponentRegistry Registry => _registry;
+
+    internal Vector2 ImageSize(DataNode at, string path)
+    {
+        if (_imageSizes.TryGetValue(path, out var size)) return size;
+        var full = Path.Combine(ContentRoot, path);
+        if (!File.Exists(full)) throw at.Fault($"no image file \"{path}\"");
+        try
+        {
+            size = SvgSize.Read(full);
+        }
+        catch (Exception e) when (e is FormatException or System.Xml.XmlException)
+        {
+            throw at.Fault($"image \"{path}\" cannot be read: {e.Message}");
+        }
+        _imageSizes[path] = size;
+        return size;
+    }
+
+    internal void CheckSound(DataNode at, string clip)
+    {
+        if (clip.StartsWith("synth:", StringComparison.Ordinal) || clip.Length == 0) return;
+        if (!File.Exists(Path.Combine(ContentRoot, clip))) throw at.Fault($"no sound file \"{clip}\"");
+    }
+}
+
+/// <summary>Turns one scene's data into a fresh <see cref="Scene"/>, failing on the first fault with its line.</summary>
+internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string name)
+{
+    private readonly Scene _scene = new(name);
+    private readonly List<(DataNode At, object Target, FieldInfo? Field, Action<SceneObject>? Set, string Name)> _references = new();
+
+    private static readonly string[] TopKeys = ["camera", "materials", "paths", "objects"];
+    private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "components", "children"];
+    private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material"];
+    private static readonly string[] ColliderKeys = ["size", "offset"];
+    private static readonly string[] TextKeys = ["value", "size", "color", "outline", "order", "align"];
+    private static readonly string[] ButtonKeys = ["onClick", "receiver", "interactable", "sound"];
+    private static readonly string[] AudioKeys = ["clip", "playOnAwake", "loop", "volume"];
+    private static readonly string[] ParticleKeys = ["texture", "order", "playOnAwake", "loop", "duration", "rate", "burst", "lifetime", "speed", "direction", "size", "endSize", "color", "endColor", "gravity", "spin", "radius", "drag", "max", "additive"];
+
+    public Scene Build()
+    {
+        Expect(root, TopKeys);
+        if (root["camera"] is { } camera) ReadCamera(camera);
+        if (root["materials"] is { } materials)
+        {
+            foreach (var m in List(materials))
+            {
+                Expect(m, ["name", "offset"]);
+                var mat = _scene.AddMaterial(Required(m, "name").AsString());
+                if (m["offset"] is { } off) mat.MainTextureOffset = Vec2(off);
+            }
+        }
+        if (root["paths"] is { } paths)
+        {
+            foreach (var p in List(paths))
+            {
+                Expect(p, ["name", "points"]);
+                var pathName = Required(p, "name").AsString();
+                var pointsNode = Required(p, "points");
+                var points = List(pointsNode);
+                if (points.Count < 2) throw pointsNode.Fault($"path \"{pathName}\" needs at least two points");
+                var array = new Vector3[points.Count];
+                for (int i = 0; i < array.Length; i++) array[i] = Vec3(points[i]);
+                if (!_scene.AddPath(pathName, array)) throw p.Fault($"path \"{pathName}\" is defined twice");
+            }
+        }
+        if (root["objects"] is { } objects)
+            foreach (var o in List(objects)) ReadObject(o, null);
+
+        foreach (var (at, target, field, set, refName) in _references)
+        {
+            var found = _scene.Find(refName) ?? throw at.Fault($"no scene object named \"{refName}\"");
+            if (field is not null) field.SetValue(target, found);
+            else set!(found);
+        }
+        return _scene;
+    }
+
+    private void ReadCamera(DataNode c)
+    {
+        Expect(c, ["height", "center", "aspect", "background"]);
+        if (c["height"] is { } h) _scene.Camera.Height = Positive(h);
+        if (c["center"] is { } center) _scene.Camera.Center = Vec2(center);
+        if (c["aspect"] is { } a) _scene.Camera.Aspect = Positive(a);
+        if (c["background"] is { } bg) _scene.Camera.Background = Color(bg);
+    }
+
+    private void ReadObject(DataNode n, SceneObject? parent)
+    {
+        if (n.Kind != DataNode.NodeKind.Object) throw n.Fault("expected an object");
+        Expect(n, ObjectKeys);
+        var o = _scene.Add(Required(n, "name").AsString(), parent);
+        if (n["active"] is { } active) o.Active = active.AsBool();
+        if (n["position"] is { } pos) o.LocalPosition = Vec3(pos);
+        if (n["scale"] is { } scale)
+            o.LocalScale = scale.Kind == DataNode.NodeKind.Number ? new Vector3(scale.AsFloat(), scale.AsFloat(), 1f) : Vec3(scale, 1f);
+        if (n["angle"] is { } angle) o.LocalAngles = new Vector3(0, 0, angle.AsFloat());
+        if (n["angles"] is { } angles) o.LocalAngles = Vec3(angles);
+        if (n["sprite"] is { } sprite) o.Sprite = ReadSprite(sprite);
+        if (n["text"] is { } text) o.Text = ReadText(text);
+        if (n["collider"] is { } collider) o.Collider = ReadCollider(collider, o);
+        if (n["button"] is { } button)
+        {
+            o.Button = ReadButton(button);
+            o.Collider ??= BoxCollider.FitTo(o);
+        }
+        if (n["audio"] is { } audio) o.Audio = ReadAudio(audio);
+        if (n["particles"] is { } particles) o.Particles = ReadParticles(particles);
+        if (n["components"] is { } components)
+            foreach (var c in List(components)) ReadComponent(c, o);
+        if (n["children"] is { } children)
+            foreach (var child in List(children)) ReadObject(child, o);
+    }
+
+    private Sprite ReadSprite(DataNode n)
+    {
+        Expect(n, SpriteKeys);
+        var image = Required(n, "image");
+        var s = new Sprite { Image = image.AsString() };
+        s.NaturalSize = library.ImageSize(image, s.Image);
+        if (n["color"] is { } c) s.Color = Color(c);
+        if (n["order"] is { } order) s.Order = order.AsInt();
+        if (n["size"] is { } size) s.Size = Vec2(size);
+        if (n["pivot"] is { } pivot) s.Pivot = Vec2(pivot);
+        if (n["material"] is { } m)
+        {
+            var matName = m.AsString();
+            if (!_scene.Materials.TryGetValue(matName, out var mat)) throw m.Fault($"no material named \"{matName}\"");
+            s.Material = mat;
+        }
+        return s;
+    }
+
+    private static TextDisplay ReadText(DataNode n)
+    {
+        Expect(n, TextKeys);
+        var t = new TextDisplay { Value = Required(n, "value").AsString() };
+        if (n["size"] is { } size) t.Size = Positive(size);
+        if (n["color"] is { } c) t.Color = Color(c);
+        if (n["outline"] is { } o) t.Outline = Color(o);
+        if (n["order"] is { } order) t.Order = order.AsInt();
+        if (n["align"] is { } align)
+        {
+            t.Align = align.AsString() switch
+            {
+                "center" => TextAlign.Center,
+                "left" => TextAlign.Left,
+                "right" => TextAlign.Right,
+                var other => throw align.Fault($"align must be \"center\", \"left\" or \"right\", not \"{other}\""),
+            };
+        }
+        return t;
+    }
+
+    private static BoxCollider ReadCollider(DataNode n, SceneObject o)
+    {
+        if (n.Kind == DataNode.NodeKind.Bool && n.Bool) return BoxCollider.FitTo(o);
+        Expect(n, ColliderKeys);
+        var box = BoxCollider.FitTo(o);
+        if (n["size"] is { } size) box.Size = Vec2(size);
+        if (n["offset"] is { } offset) box.Offset = Vec2(offset);
+        return box;
+    }
+
+    private Button ReadButton(DataNode n)
+    {
+        Expect(n, ButtonKeys);
+        var b = new Button { OnClick = Required(n, "onClick").AsString() };
+        if (n["interactable"] is { } i) b.Interactable = i.AsBool();
+        if (n["sound"] is { } sound)
+        {
+            b.ClickSound = sound.AsString();
+            library.CheckSound(sound, b.ClickSound);
+        }
+        if (n["receiver"] is { } r) _references.Add((r, b, null, found => b.Receiver = found, r.AsString()));
+        return b;
+    }
+
+    private AudioSource ReadAudio(DataNode n)
+    {
+        Expect(n, AudioKeys);
+        var clip = Required(n, "clip");
+        var a = new AudioSource { Clip = clip.AsString() };
+        library.CheckSound(clip, a.Clip);
+        if (n["playOnAwake"] is { } p) a.PlayOnAwake = p.AsBool();
+        if (n["loop"] is { } l) a.Loop = l.AsBool();
+        if (n["volume"] is { } v) a.Volume = v.AsFloat();
+        return a;
+    }
+
+    private ParticleSystem ReadParticles(DataNode n)
+    {
+        Expect(n, ParticleKeys);
+        var s = new ParticleSettings();
+        var ps = new ParticleSystem { Settings = s };
+        var texture = Required(n, "texture");
+        s.Texture = texture.AsString();
+        library.ImageSize(texture, s.Texture);
+        if (n["order"] is { } order) ps.RendererOrder = order.AsInt();
+        if (n["playOnAwake"] is { } p) ps.PlayOnAwake = p.AsBool();
+        if (n["loop"] is { } loop) s.Loop = loop.AsBool();
+        if (n["duration"] is { } d) s.Duration = Positive(d);
+        if (n["rate"] is { } rate) s.Rate = rate.AsFloat();
+        if (n["burst"] is { } burst) s.Burst = burst.AsInt();
+        if (n["lifetime"] is { } life) s.Lifetime = Range(life);
+        if (n["speed"] is { } speed) s.Speed = Range(speed);
+        if (n["direction"] is { } dir) s.Direction = Range(dir);
+        if (n["size"] is { } size) s.StartSize = Range(size);
+        if (n["endSize"] is { } endSize) s.EndSize = endSize.AsFloat();
+        if (n["color"] is { } c) s.StartColor = Color(c);
+        if (n["endColor"] is { } ec) s.EndColor = Color(ec);
+        if (n["gravity"] is { } g) s.Gravity = g.AsFloat();
+        if (n["spin"] is { } spin) s.Spin = Range(spin);
+        if (n["radius"] is { } radius) s.Radius = radius.AsFloat();
+        if (n["drag"] is { } drag) s.Drag = drag.AsFloat();
+        if (n["max"] is { } max) s.MaxParticles = Math.Clamp(max.AsInt(), 1, 5000);
+        if (n["additive"] is { } add) s.Additive = add.AsBool();
+        return ps;
+    }
+
+    private void ReadComponent(DataNode n, SceneObject o)
+    {
+        if (n.Kind != DataNode.NodeKind.Object) throw n.Fault("expected a component object with a \"type\"");
+        var typeNode = Required(n, "type");
+        var typeName = typeNode.AsString();
+        if (!library.Registry.TryGet(typeName, out var type)) throw typeNode.Fault($"unknown component type \"{typeName}\"");
+        var component = (Component)Activator.CreateInstance(type)!;
+        var fields = library.Registry.FieldsOf(type);
+        foreach (var (key, value) in n.Members)
+        {
+            if (key == "type") continue;
+            if (!fields.TryGetValue(key, out var field)) throw value.Fault($"component {typeName} has no field \"{key}\"");
+            if (field.FieldType == typeof(SceneObject)) _references.Add((value, component, field, null, value.AsString()));
+            else field.SetValue(component, Convert(value, field.FieldType, typeName, key));
+        }
+        o.AddComponent(component);
+    }
+
+    private static object Convert(DataNode v, Type type, string typeName, string key)
+    {
+        if (type == typeof(float)) return v.AsFloat();
+        if (type == typeof(int)) return v.AsInt();
+        if (type == typeof(bool)) return v.AsBool();
+        if (type == typeof(string)) return v.AsString();
+        if (type == typeof(Vector2)) return Vec2(v);
+        if (type == typeof(Vector3)) return Vec3(v);
+        if (type == typeof(Rgba)) return Color(v);
+        if (type.IsEnum)
+        {
+            var text = v.AsString();
+            if (Enum.TryParse(type, text, ignoreCase: false, out var e) && Enum.IsDefined(type, e!)) return e!;
+            throw v.Fault($"\"{text}\" is not a value of {type.Name}");
+        }
+        throw v.Fault($"field \"{key}\" of {typeName} cannot be set from scene data");
+    }
+
+    private static void Expect(DataNode n, string[] keys)
+    {
+        if (n.Kind != DataNode.NodeKind.Object) throw n.Fault("expected an object");
+        foreach (var (key, value) in n.Members)
+            if (Array.IndexOf(keys, key) < 0) throw value.Fault($"unknown key \"{key}\"");
+    }
+
+    private static DataNode Required(DataNode n, string key) => n[key] ?? throw n.Fault($"\"{key}\" is missing");
+
+    private static IReadOnlyList<DataNode> List(DataNode n) =>
+        n.Kind == DataNode.NodeKind.Array ? n.Items : throw n.Fault($"expected a list, found {n.Describe()}");
+
+    private static float Positive(DataNode n)
+    {
+        var v = n.AsFloat();
+        return v > 0 ? v : throw n.Fault($"expected a number above 0, found {n.Describe()}");
+    }
+
+    private static Vector2 Vec2(DataNode n)
+    {
+        var f = n.AsFloats(2, 2);
+        return new Vector2(f[0], f[1]);
+    }
+
+    private static Vector2 Range(DataNode n)
+    {
+        if (n.Kind == DataNode.NodeKind.Number) return new Vector2(n.AsFloat(), n.AsFloat());
+        return Vec2(n);
+    }
+
+    private static Vector3 Vec3(DataNode n, float zDefault = 0f)
+    {
+        var f = n.AsFloats(2, 3);
+        return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : zDefault);
+    }
+
+    private static Rgba Color(DataNode n)
+    {
+        if (n.Kind == DataNode.NodeKind.String)
+        {
+            var hex = n.AsString().TrimStart('#');
+            if ((hex.Length == 6 || hex.Length == 8) && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+            {
+                if (hex.Length == 6) v = (v << 8) | 0xFF;
+                return new Rgba(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+            }
+            throw n.Fault($"expected a colour \"#rrggbb\" or \"#rrggbbaa\", found {n.Describe()}");
+        }
+        var f = n.AsFloats(3, 4);
+        foreach (var x in f)
+            if (x < 0 || x > 1) throw n.Fault("colour components go from 0 to 1");
+        return new Rgba(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+    }
+}
