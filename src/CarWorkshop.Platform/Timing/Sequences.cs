@@ -47,6 +47,10 @@ public sealed class Sequences
         {
             more = r.Body.MoveNext();
         }
+        catch (MissingSceneObjectException)
+        {
+            return false;
+        }
         catch (Exception e)
         {
             _engine?.ReportFault(r.Owner.Name, "sequence", e);

@@ -1,0 +1,24 @@
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Game;
+
+/// <summary>The hint arrow "Arrow": shown and hidden only through its alpha, bobbing towards the point it marks.</summary>
+public static class HintArrow
+{
+    public const string Name = "Arrow";
+
+    /// <summary>Puts the arrow at (x, y, z) with a fresh down-arrow effect and shows it.</summary>
+    public static void PointAt(Component caller, float x, float y, float z)
+    {
+        var arrow = caller.Require(Name);
+        arrow.Sprite!.Color = Rgba.WhiteAlpha(0f);
+        caller.Engine.Tweens.stopTweens(arrow);
+        arrow.RemoveComponent(arrow.GetComponent<DownArrowEffect>());
+        arrow.RemoveComponent(arrow.GetComponent<LeftArrowEffect>());
+        arrow.Position = new(x, y, z);
+        arrow.AddComponent<DownArrowEffect>();
+        arrow.Sprite.Color = Rgba.WhiteAlpha(1f);
+    }
+
+    public static void Hide(Component caller) => caller.Require(Name).Sprite!.Color = Rgba.WhiteAlpha(0f);
+}

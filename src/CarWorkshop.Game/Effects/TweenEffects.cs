@@ -1,0 +1,80 @@
+using System.Numerics;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Game;
+
+/// <summary>An effect that hands one looping tween of its own object to the tween service when it starts; the table says which.</summary>
+public abstract class TweenEffect : Component
+{
+    /// <summary>One row of the effect table. Move offsets are added to the world position at start; scale and angle targets are absolute.</summary>
+    private readonly record struct Row(TweenKind Kind, float? X, float? Y, float? Z, float? Duration, float? Speed, EaseCurve Ease,
+        LoopMode Loop, string? Completion = null, float PreTurn = 0f);
+
+    private static readonly Dictionary<string, Row> Table = new(StringComparer.Ordinal)
+    {
+        ["ArrowEffect"] = new(TweenKind.Scale, 0.98f, null, null, null, 0.1f, EaseCurve.linear, LoopMode.PingPong),
+        ["ButtonEffect"] = new(TweenKind.Rotate, null, null, -5f, null, 45f, EaseCurve.linear, LoopMode.PingPong, PreTurn: 5f),
+        ["DownArrowEffect"] = new(TweenKind.Move, 0f, -0.2f, -1f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong),
+        ["LeftArrowEffect"] = new(TweenKind.Move, 0.2f, 0f, 0f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong),
+        ["rightarrow"] = new(TweenKind.Move, -0.2f, 0f, 0f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong),
+        ["arrowneweffect"] = new(TweenKind.Move, -0.2f, -0.2f, 0f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong),
+        ["jellyeffect"] = new(TweenKind.Scale, 0.9f, 1f, null, 0.3f, null, EaseCurve.easeOutElastic, LoopMode.PingPong, "scaleeffect"),
+        ["jellyeffect.scaleeffect"] = new(TweenKind.Scale, 1f, 0.9f, null, 0.8f, null, EaseCurve.easeOutElastic, LoopMode.PingPong),
+        ["scale2"] = new(TweenKind.Scale, 0.85f, 1f, null, 0.8f, null, EaseCurve.spring, LoopMode.PingPong, "scaleeffect"),
+        ["scale2.scaleeffect"] = new(TweenKind.Scale, 1f, 0.85f, null, 0.8f, null, EaseCurve.spring, LoopMode.PingPong),
+        ["ScaleBtnEffect"] = new(TweenKind.Scale, 1.1f, 1.1f, null, 0.5f, null, EaseCurve.easeOutElastic, LoopMode.PingPong),
+        ["LoopRotate"] = new(TweenKind.Rotate, null, null, -1080f, null, 45f, EaseCurve.linear, LoopMode.Loop),
+        ["Rotation"] = new(TweenKind.Rotate, null, null, -15000f, null, 20f, EaseCurve.linear, LoopMode.None, PreTurn: 5f),
+    };
+
+    protected override void Start()
+    {
+        var row = Table[GetType().Name];
+        if (row.PreTurn != 0f) Object.Rotate(row.PreTurn);
+        Begin(row);
+    }
+
+    /// <summary>The second request of effects that chain one (jelly and spring squash).</summary>
+    protected void Second() => Begin(Table[GetType().Name + ".scaleeffect"]);
+
+    private void Begin(in Row row)
+    {
+        var request = new TweenRequest
+        {
+            target = Object, kind = row.Kind, ease = row.Ease, loop = row.Loop, speed = row.Speed,
+            duration = row.Duration ?? 1f, completionStep = row.Completion,
+        };
+        if (row.Kind == TweenKind.Move)
+        {
+            var at = Object.Position;
+            request.position = new Vector3(at.X + row.X!.Value, at.Y + row.Y!.Value, row.Z!.Value);
+        }
+        else
+        {
+            request.x = row.X;
+            request.y = row.Y;
+            request.z = row.Z;
+        }
+        Engine.Tweens.startTween(request);
+    }
+}
+
+public sealed class ArrowEffect : TweenEffect;
+public sealed class ButtonEffect : TweenEffect;
+public sealed class DownArrowEffect : TweenEffect;
+public sealed class LeftArrowEffect : TweenEffect;
+public sealed class rightarrow : TweenEffect;
+public sealed class arrowneweffect : TweenEffect;
+public sealed class ScaleBtnEffect : TweenEffect;
+public sealed class LoopRotate : TweenEffect;
+public sealed class Rotation : TweenEffect;
+
+public sealed class jellyeffect : TweenEffect
+{
+    public void scaleeffect() => Second();
+}
+
+public sealed class scale2 : TweenEffect
+{
+    public void scaleeffect() => Second();
+}
