@@ -1,17 +1,43 @@
 using System.Runtime.CompilerServices;
+using CarWorkshop.Platform;
 
 [assembly: InternalsVisibleTo("CarWorkshop.Tests")]
 [assembly: InternalsVisibleTo("CarWorkshop.Desktop")]
 
 namespace CarWorkshop.Game;
 
-/// <summary>Where the game's data lives and which component types scene data may name.</summary>
+/// <summary>Where the game's data lives, which component types scene data may name, and how an engine for the game is put together.</summary>
 public static class GameAssembly
 {
     public static System.Reflection.Assembly Assembly => typeof(GameAssembly).Assembly;
 
-    public static CarWorkshop.Platform.ComponentRegistry Registry() => new(Assembly);
-
     /// <summary>The folder holding Scenes/, Art/ and Sounds/ next to the program.</summary>
     public static string ContentRoot => AppContext.BaseDirectory;
+
+    public static ComponentRegistry Registry() => new(Assembly);
+
+    /// <summary>Reads and checks every scene file; a fault throws a <see cref="SceneDataException"/> naming file and line.</summary>
+    public static SceneLibrary LoadScenes(string? contentRoot = null)
+    {
+        var root = contentRoot ?? ContentRoot;
+        return new SceneLibrary(root, Path.Combine(root, "Scenes"), Registry());
+    }
+
+    /// <summary>An engine with the game's scenes, settings, adverts and log, positioned at no scene yet.</summary>
+    public static Engine CreateEngine(SceneLibrary scenes, int seed, SettingsStore settings, Func<SettingsStore, IAdService>? ads, DebugLog log) =>
+        new(new EngineOptions
+        {
+            Seed = seed,
+            Scenes = scenes,
+            Settings = settings,
+            Ads = ads?.Invoke(settings) ?? new NullAdService(),
+            Log = log,
+        });
+
+    /// <summary>Forgets every value that lives for the whole process (game state, music keeper, menu flag), so one process can play many games.</summary>
+    internal static void ResetProcessState()
+    {
+        GameManager.ResetForNewProcess();
+        BgSoundController.ResetForNewProcess();
+    }
 }

@@ -59,15 +59,16 @@ public sealed class Drag : Component
     }
 
     /// <summary>The centre of the box that the named object must reach now, for whoever plays (the autoplayer); false when none is open.</summary>
-    internal static bool OpenBox(string objectName, GameManager state, out Vector2 centre)
+    internal static bool OpenBox(string objectName, GameManager state, out Vector2 centre, out Vector2 halfSize)
     {
         foreach (var r in Reaches)
         {
             if (r.Object != objectName || (r.Flag != 0 && !Flag(state, r.Flag))) continue;
             centre = new Vector2((r.MinX + r.MaxX) * 0.5f, (r.MinY + r.MaxY) * 0.5f);
+            halfSize = new Vector2((r.MaxX - r.MinX) * 0.5f, (r.MaxY - r.MinY) * 0.5f);
             return true;
         }
-        centre = default;
+        centre = halfSize = default;
         return false;
     }
 

@@ -26,6 +26,9 @@ public abstract class Component
     internal bool RemovalPending;
     internal bool Detached;
 
+    /// <summary>True once <see cref="Start"/> has run.</summary>
+    public bool HasStarted => Started;
+
     /// <summary>True from the removal request on; such a component receives no further calls.</summary>
     public bool IsRemoved => RemovalPending || Detached;
 

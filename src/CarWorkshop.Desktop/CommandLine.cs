@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace CarWorkshop.Desktop;
+
+/// <summary>The options of the command line; anything unknown or malformed is a <see cref="UsageException"/>.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: car-workshop [options]
+
+          --scene NAME         start at scene NAME (scene1 menu, scene2 body, scene3 trim, scene4 lights, scene6 cash machine, scene5 final)
+          --headless           no window and no sound: fixed steps of 1/60 s, as fast as it can
+          --seed N             seed of the game's random numbers (default 1)
+          --no-ads             never load an advert
+          --offline, --online  force internet reachability off or on
+          --settings PATH      settings file (default $XDG_CONFIG_HOME/car-workshop/settings.json)
+          --log PATH           also write the debug log to PATH
+          --screenshot PATH    save the window's picture at game time --at SECONDS, then quit
+          --at SECONDS         when to take the screenshot
+          --bench SECONDS      run that long, then print frame time and allocation figures
+          --autoplay           let the built-in player play, through the pointer as a person would
+          --clumsy             with --autoplay: drop some parts short of their goal first
+          --until NAME         with --autoplay: stop with status 0 once scene NAME has been loaded
+          --max-seconds S      with --until: give up after S seconds of game time (default 900), status 1
+          --help               show this help
+
+        Keys: drag with the left mouse button; Escape is the back key; M mutes; F11 toggles fullscreen.
+        """;
+
+    public string Scene { get; private set; } = "scene1";
+    public bool Headless { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public bool NoAds { get; private set; }
+    public bool? Online { get; private set; }
+    public string? SettingsPath { get; private set; }
+    public string? LogPath { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public double? ScreenshotAt { get; private set; }
+    public double? BenchSeconds { get; private set; }
+    public bool Autoplay { get; private set; }
+    public bool Clumsy { get; private set; }
+    public string? Until { get; private set; }
+    public double MaxSeconds { get; private set; } = 900;
+    public bool Help { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+            double Seconds()
+            {
+                var text = Value();
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0) || double.IsInfinity(v))
+                    throw new UsageException($"{arg} takes a number of seconds, not \"{text}\"");
+                return v;
+            }
+            switch (arg)
+            {
+                case "--scene": c.Scene = Value(); break;
+                case "--headless": c.Headless = true; break;
+                case "--seed":
+                {
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new UsageException($"--seed takes a whole number, not \"{text}\"");
+                    c.Seed = seed;
+                    break;
+                }
+                case "--no-ads": c.NoAds = true; break;
+                case "--offline": c.Online = false; break;
+                case "--online": c.Online = true; break;
+                case "--settings": c.SettingsPath = Value(); break;
+                case "--log": c.LogPath = Value(); break;
+                case "--screenshot": c.ScreenshotPath = Value(); break;
+                case "--at": c.ScreenshotAt = Seconds(); break;
+                case "--bench": c.BenchSeconds = Seconds(); break;
+                case "--autoplay": c.Autoplay = true; break;
+                case "--clumsy": c.Clumsy = true; break;
+                case "--until": c.Until = Value(); break;
+                case "--max-seconds": c.MaxSeconds = Seconds(); break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new UsageException($"unknown option \"{arg}\"");
+            }
+        }
+        if (c.ScreenshotPath is not null && c.ScreenshotAt is null) throw new UsageException("--screenshot needs --at SECONDS");
+        if (c.ScreenshotAt is not null && c.ScreenshotPath is null) throw new UsageException("--at goes with --screenshot PATH");
+        if (c.ScreenshotPath is not null && c.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
+        if ((c.Clumsy || c.Until is not null) && !c.Autoplay) throw new UsageException($"{(c.Clumsy ? "--clumsy" : "--until")} goes with --autoplay");
+        return c;
+    }
+}
+
+public sealed class UsageException(string message) : Exception(message);

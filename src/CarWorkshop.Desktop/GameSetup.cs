@@ -1,0 +1,18 @@
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Desktop;
+
+/// <summary>Builds the engine the command line asks for, the same way for the window and for headless runs.</summary>
+public static class GameSetup
+{
+    public static Engine Create(CommandLine options, SceneLibrary scenes, DebugLog log, Func<SettingsStore, IAdService>? ads)
+    {
+        if (!scenes.Has(options.Scene)) throw new UsageException($"no scene named \"{options.Scene}\" (the scenes are {string.Join(", ", SceneCatalog.PlayOrder)})");
+        if (options.Until is { } until && !scenes.Has(until)) throw new UsageException($"--until: no scene named \"{until}\"");
+        var settings = SettingsStore.Open(SettingsStore.DefaultPath(options.SettingsPath));
+        var engine = GameAssembly.CreateEngine(scenes, options.Seed, settings, ads, log);
+        engine.App.InternetOverride = options.Online;
+        return engine;
+    }
+}

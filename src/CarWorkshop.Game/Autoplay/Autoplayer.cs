@@ -1,0 +1,216 @@
+using System.Numerics;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Game;
+
+/// <summary>Plays the game as a person would, only through screen coordinates and the pointer: waits for the thing to drag to pulse,
+/// presses on it, drags it over several frames to its goal and lets go; clicks buttons once they react. Clumsy play first drops
+/// some things short of their goal (seeded), so the way back is played too.</summary>
+public sealed class Autoplayer
+{
+    private const int DragFrames = 26;
+    private const int HoldFrames = 3;
+    private const int RestFrames = 8;
+
+    private enum Phase { Looking, Pressing, Dragging, Holding, Releasing, Resting }
+
+    private readonly Engine _engine;
+    private readonly Random _random;
+    private readonly bool _clumsy;
+    private readonly HashSet<SceneObject> _droppedOnce = new();
+
+    private Phase _phase = Phase.Looking;
+    private int _frame;
+    private SceneObject? _subject;
+    private Vector2 _from, _to;
+    private Vector2 _pointer;
+    private bool _down;
+    private string _doing = "waiting for the game";
+
+    public Autoplayer(Engine engine, int seed, bool clumsy)
+    {
+        _engine = engine;
+        _random = new Random(seed);
+        _clumsy = clumsy;
+        engine.SceneLoaded += _ => Reset();
+    }
+
+    /// <summary>Drags and clicks done so far.</summary>
+    public int Actions { get; private set; }
+    /// <summary>Deliberate drops short of the goal so far.</summary>
+    public int Drops { get; private set; }
+
+    /// <summary>Where the player stands, for a report.</summary>
+    public string Status
+    {
+        get
+        {
+            var s = GameManager.Instance;
+            return $"in {_engine.Scene.Name} at {_engine.Time.Now:0.0} s, {_doing} (d={s.d} d1={s.d1} d2={s.d2} w1..w5={B(s.w1)}{B(s.w2)}{B(s.w3)}{B(s.w4)}{B(s.w5)})";
+            static char B(bool b) => b ? '1' : '0';
+        }
+    }
+
+    private void Reset()
+    {
+        _phase = Phase.Looking;
+        _subject = null;
+        _down = false;
+        _doing = "waiting for the scene";
+    }
+
+    /// <summary>Decides the pointer for the coming step.</summary>
+    public void BeforeStep()
+    {
+        switch (_phase)
+        {
+            case Phase.Looking:
+                Look();
+                break;
+            case Phase.Pressing:
+                _down = true;
+                if (++_frame >= HoldFrames) Next(Phase.Dragging);
+                break;
+            case Phase.Dragging:
+            {
+                float t = Math.Min(1f, ++_frame / (float)DragFrames);
+                float eased = t * t * (3f - 2f * t);
+                _pointer = Vector2.Lerp(_from, _to, eased);
+                if (t >= 1f) Next(Phase.Holding);
+                break;
+            }
+            case Phase.Holding:
+                if (++_frame >= HoldFrames) Next(Phase.Releasing);
+                break;
+            case Phase.Releasing:
+                _down = false;
+                Next(Phase.Resting);
+                break;
+            case Phase.Resting:
+                if (++_frame >= RestFrames) Next(Phase.Looking);
+                break;
+        }
+        _engine.Input.SetPointer(_pointer, _down);
+    }
+
+    private void Next(Phase phase)
+    {
+        _phase = phase;
+        _frame = 0;
+    }
+
+    private void Look()
+    {
+        if (_engine.PendingScene is not null) return;
+        if (FindDraggable(out var subject, out var goal, out var isGoal))
+        {
+            BeginDrag(subject, goal, isGoal);
+            return;
+        }
+        if (FindButton() is { } button)
+        {
+            _doing = $"clicking \"{button.Name}\"";
+            _pointer = ScreenOf(ClickPoint(button));
+            _down = true;
+            Actions++;
+            _frame = 0;
+            _phase = Phase.Holding;
+            return;
+        }
+        _doing = "waiting for a task";
+    }
+
+    private void BeginDrag(SceneObject subject, Vector2 goal, Func<Vector2, bool> isGoal)
+    {
+        var grab = ClickPoint(subject);
+        var offset = new Vector2(subject.Position.X, subject.Position.Y) - grab;
+        var aim = goal;
+        bool drop = _clumsy && !_droppedOnce.Contains(subject) && _random.NextDouble() < 0.45;
+        _droppedOnce.Add(subject);
+        if (drop)
+        {
+            aim = ShortOf(new Vector2(subject.Position.X, subject.Position.Y), goal, isGoal);
+            Drops++;
+            _doing = $"dropping \"{subject.Name}\" short of its goal";
+        }
+        else _doing = $"dragging \"{subject.Name}\" to its goal";
+        _subject = subject;
+        _from = ScreenOf(grab);
+        _to = ScreenOf(aim - offset);
+        _pointer = _from;
+        _down = true;
+        Actions++;
+        Next(Phase.Pressing);
+    }
+
+    /// <summary>A point on the way from start to goal that stops well before the goal area begins.</summary>
+    private static Vector2 ShortOf(Vector2 start, Vector2 goal, Func<Vector2, bool> isGoal)
+    {
+        const int samples = 200;
+        float firstInside = 1f;
+        for (int i = 0; i <= samples; i++)
+        {
+            float t = i / (float)samples;
+            if (isGoal(Vector2.Lerp(start, goal, t))) { firstInside = t; break; }
+        }
+        float length = Vector2.Distance(start, goal);
+        float back = length > 0f ? Math.Min(firstInside, 1.2f / length) : 0f;
+        return Vector2.Lerp(start, goal, Math.Max(0f, firstInside - back));
+    }
+
+    /// <summary>A part with a placement handler, or the tool or card with a drag handler whose box is open, that pulses now.</summary>
+    private bool FindDraggable(out SceneObject subject, out Vector2 goal, out Func<Vector2, bool> isGoal)
+    {
+        foreach (var o in _engine.Scene.AllObjects)
+        {
+            if (o.Destroyed || !o.ActiveInHierarchy || o.Collider is null) continue;
+            if (!_engine.Tweens.IsTweening(o, TweenKind.Scale) || _engine.Tweens.IsTweening(o, TweenKind.Move)) continue;
+            if (o.GetComponent<PlacementHandler>() is { HasStarted: true } && _engine.Find(o.Name + "a") is { } slot)
+            {
+                subject = o;
+                var q = slot.Position;
+                goal = new Vector2(q.X, q.Y);
+                var centre = goal;
+                isGoal = p => MathF.Abs(p.X - centre.X) < 0.4f && MathF.Abs(p.Y - centre.Y) < 0.4f;
+                return true;
+            }
+            if (o.GetComponent<Drag>() is { HasStarted: true } && Drag.OpenBox(o.Name, GameManager.Instance, out var box, out var half))
+            {
+                subject = o;
+                goal = box;
+                isGoal = p => MathF.Abs(p.X - box.X) < half.X && MathF.Abs(p.Y - box.Y) < half.Y;
+                return true;
+            }
+        }
+        subject = null!;
+        goal = default;
+        isGoal = null!;
+        return false;
+    }
+
+    /// <summary>A button worth pressing now: the stage's next button once its finale has run, or the scene's own buttons as they open up.</summary>
+    private SceneObject? FindButton()
+    {
+        foreach (var o in _engine.Scene.AllObjects)
+        {
+            if (o.Button is not { Interactable: true } b || o.Destroyed || !o.ActiveInHierarchy) continue;
+            if (o.Sprite is { } s && s.Color.A <= 0f) continue;
+            var p = o.Position;
+            if (!_engine.Camera.Sees(new Vector2(p.X, p.Y)) || _engine.Tweens.IsTweening(o, TweenKind.Move)) continue;
+            if (b.OnClick == "next" && FinaleDone()) return o;
+        }
+        return null;
+    }
+
+    private bool FinaleDone() => _engine.Find("stars")?.Particles is { PlayCount: > 0, Emitting: false };
+
+    /// <summary>The middle of what the player sees of the object (its collider, else its position).</summary>
+    private static Vector2 ClickPoint(SceneObject o)
+    {
+        var offset = o.Collider?.Offset ?? Vector2.Zero;
+        var world = o.TransformPoint(new Vector3(offset, 0f));
+        return new Vector2(world.X, world.Y);
+    }
+
+    private Vector2 ScreenOf(Vector2 world) => _engine.WorldToScreen(new Vector3(world, 0f));
+}
