@@ -58,7 +58,7 @@ public abstract class Component
     public SceneObject? Find(string name) => Engine.Find(name);
 
     /// <summary>Like <see cref="Find"/>, but a missing object ends the running operation (scene data must provide it).</summary>
-    public SceneObject Require(string name) => Engine.Find(name) ?? throw new MissingSceneObjectException(name);
+    public SceneObject Require(string name) => Engine.Find(name) ?? throw Engine.Diagnostics.MissingObject(GetType().Name, name);
 }
 
 /// <summary>Thrown when a step looks up a scene object that the scene data lacks; the engine ends the running entry point quietly.</summary>

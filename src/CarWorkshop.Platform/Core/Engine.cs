@@ -63,6 +63,8 @@ public sealed class Engine
     public IAdService Ads { get; }
     public DebugLog Log { get; }
     public TweenService Tweens { get; }
+    /// <summary>What scene data failed to provide during play, for scene checks; never shown to the player.</summary>
+    public EngineDiagnostics Diagnostics { get; } = new();
     public Scheduler Scheduler { get; }
     public Sequences Sequences { get; }
 
@@ -138,11 +140,15 @@ public sealed class Engine
         if (receiver is null || string.IsNullOrEmpty(operation)) return;
         var components = receiver.Components;
         int count = components.Count;
+        bool found = false;
         for (int i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsRemoved) InvokeOn(c, operation);
+            if (c.IsRemoved || !c.Info.Has(operation)) continue;
+            found = true;
+            InvokeOn(c, operation);
         }
+        if (!found) Diagnostics.MissingOperation(receiver.Name, operation);
     }
 
     /// <summary>Calls one component's operation by name, if it has it.</summary>

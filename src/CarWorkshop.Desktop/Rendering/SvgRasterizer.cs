@@ -1,0 +1,296 @@
+using System.Numerics;
+using Raylib_cs;
+using SkiaSharp;
+using Svg;
+using Svg.Skia;
+
+namespace CarWorkshop.Desktop.Rendering;
+
+/// <summary>Straight-alpha RGBA8 pixels of a rasterised SVG and the world size they stand for.</summary>
+public sealed class RasterImage
+{
+    public RasterImage(int width, int height, byte[] pixels, Vector2 worldSize)
+    {
+        if (pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height} RGBA8, got {pixels.Length}.", nameof(pixels));
+        }
+
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        WorldSize = worldSize;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Rows top to bottom, 4 bytes per pixel in R, G, B, A order, colour not multiplied by alpha.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Size in world units, independent of the pixel scale it was rendered at.</summary>
+    public Vector2 WorldSize { get; }
+
+    /// <summary>Pixels per world unit actually used along x (may differ from the request after clamping).</summary>
+    public float PixelsPerUnit => Width / WorldSize.X;
+}
+
+/// <summary>Renders SVG files into straight-alpha pixels and uploads them as Raylib textures.</summary>
+public static class SvgRasterizer
+{
+    /// <summary>Art is authored at this many SVG pixels per world unit.</summary>
+    public const float SvgPixelsPerUnit = 100f;
+
+    /// <summary>Longest side of a rasterised image; larger requests are scaled down to fit.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Loads <paramref name="svgPath"/> and renders it at <paramref name="pixelsPerUnit"/> pixels per world unit.</summary>
+    /// <exception cref="FileNotFoundException">The file does not exist.</exception>
+    /// <exception cref="InvalidDataException">The file is not a usable SVG.</exception>
+    public static RasterImage Rasterize(string svgPath, float pixelsPerUnit)
+    {
+        if (!float.IsFinite(pixelsPerUnit) || pixelsPerUnit <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, $"Pixel scale for '{svgPath}' must be a positive number.");
+        }
+
+        if (!File.Exists(svgPath))
+        {
+            throw new FileNotFoundException($"SVG file '{svgPath}' does not exist.", svgPath);
+        }
+
+        using var svg = new SKSvg();
+        SKPicture? picture;
+        try
+        {
+            picture = svg.Load(svgPath);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"SVG file '{svgPath}' could not be parsed: {e.Message}", e);
+        }
+
+        if (picture is null)
+        {
+            throw new InvalidDataException($"SVG file '{svgPath}' could not be parsed.");
+        }
+
+        SKRect bounds = picture.CullRect;
+        if (!HasIntrinsicSize(svg.SourceDocument) || !(bounds.Width > 0f && bounds.Height > 0f))
+        {
+            throw new InvalidDataException($"SVG file '{svgPath}' has no size; give the root element a width and height.");
+        }
+
+        var worldSize = new Vector2(bounds.Width / SvgPixelsPerUnit, bounds.Height / SvgPixelsPerUnit);
+        float scale = MathF.Min(pixelsPerUnit / SvgPixelsPerUnit, MaxSide / MathF.Max(bounds.Width, bounds.Height));
+        int width = Math.Clamp((int)MathF.Round(bounds.Width * scale), 1, MaxSide);
+        int height = Math.Clamp((int)MathF.Round(bounds.Height * scale), 1, MaxSide);
+
+        byte[] pixels = Render(picture, bounds, width, height, svgPath);
+        BleedIntoTransparent(pixels, width, height);
+        return new RasterImage(width, height, pixels, worldSize);
+    }
+
+    /// <summary>Uploads <paramref name="raster"/> as a bilinear-filtered texture; needs an open window.</summary>
+    public static unsafe Texture2D Upload(RasterImage raster)
+    {
+        // Without a GL context Raylib's upload crashes the process rather than failing.
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("Textures can only be uploaded once the window is open.");
+        }
+
+        Texture2D texture;
+        fixed (byte* data = raster.Pixels)
+        {
+            // LoadTextureFromImage copies the pixels to the GPU; the image never owns the managed buffer.
+            var image = new Image
+            {
+                Data = data,
+                Width = raster.Width,
+                Height = raster.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (texture.Id == 0)
+        {
+            throw new InvalidOperationException($"Uploading a {raster.Width}x{raster.Height} texture failed.");
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    private static bool HasIntrinsicSize(SvgDocument? document)
+    {
+        // Without width and height, or a viewBox to take them from, the parser falls back to a 1x1 placeholder.
+        if (document is null)
+        {
+            return false;
+        }
+
+        bool absolute = document.Width.Type != SvgUnitType.Percentage && document.Height.Type != SvgUnitType.Percentage;
+        return absolute || (document.ViewBox.Width > 0f && document.ViewBox.Height > 0f);
+    }
+
+    private static byte[] Render(SKPicture picture, SKRect bounds, int width, int height, string svgPath)
+    {
+        // Skia only draws into premultiplied surfaces; ReadPixels converts to straight alpha, which is what Raylib blends.
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException($"Could not create a {width}x{height} drawing surface for '{svgPath}'.");
+        SKCanvas canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(width / bounds.Width, height / bounds.Height);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+
+        var pixels = new byte[width * height * 4];
+        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                if (!surface.ReadPixels(straight, (nint)p, width * 4, 0, 0))
+                {
+                    throw new InvalidOperationException($"Reading back the rendered pixels of '{svgPath}' failed.");
+                }
+            }
+        }
+
+        return pixels;
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels near visible ones the colour of their visible neighbours, alpha left at 0.
+    /// Bilinear filtering mixes edge texels with their transparent neighbours; with straight alpha those
+    /// neighbours would otherwise be black and darken every antialiased edge. One ring is enough for
+    /// bilinear sampling; the rest keep mipmaps down to 1/8 size clean too.
+    /// </summary>
+    private static void BleedIntoTransparent(byte[] pixels, int width, int height)
+    {
+        const int Rings = 8;
+        int count = width * height;
+        // 0 = transparent and unfilled, 1 = has a colour, 2 = queued in the current ring.
+        var state = new byte[count];
+        var queue = new int[count];
+        int tail = 0;
+
+        for (int i = 0; i < count; i++)
+        {
+            if (pixels[(i * 4) + 3] != 0)
+            {
+                state[i] = 1;
+            }
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            if (state[i] == 0 && HasNeighbour(state, i, width, height, 1))
+            {
+                state[i] = 2;
+                queue[tail++] = i;
+            }
+        }
+
+        // Ring by ring outwards, so each ring averages only colours settled in earlier rings.
+        int head = 0;
+        for (int ring = 0; ring < Rings && head < tail; ring++)
+        {
+            int ringEnd = tail;
+            for (int q = head; q < ringEnd; q++)
+            {
+                AverageFilledNeighbours(pixels, state, queue[q], width, height);
+            }
+
+            for (int q = head; q < ringEnd; q++)
+            {
+                state[queue[q]] = 1;
+            }
+
+            for (int q = head; q < ringEnd; q++)
+            {
+                int i = queue[q];
+                int x = i % width;
+                int y = i / width;
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx;
+                        int ny = y + dy;
+                        if ((uint)nx < (uint)width && (uint)ny < (uint)height)
+                        {
+                            int n = (ny * width) + nx;
+                            if (state[n] == 0)
+                            {
+                                state[n] = 2;
+                                queue[tail++] = n;
+                            }
+                        }
+                    }
+                }
+            }
+
+            head = ringEnd;
+        }
+    }
+
+    private static bool HasNeighbour(byte[] state, int i, int width, int height, byte wanted)
+    {
+        int x = i % width;
+        int y = i / width;
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx;
+                int ny = y + dy;
+                if ((uint)nx < (uint)width && (uint)ny < (uint)height && state[(ny * width) + nx] == wanted)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static void AverageFilledNeighbours(byte[] pixels, byte[] state, int i, int width, int height)
+    {
+        int x = i % width;
+        int y = i / width;
+        int r = 0, g = 0, b = 0, n = 0;
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx;
+                int ny = y + dy;
+                if ((uint)nx < (uint)width && (uint)ny < (uint)height)
+                {
+                    int j = (ny * width) + nx;
+                    if (state[j] == 1)
+                    {
+                        r += pixels[j * 4];
+                        g += pixels[(j * 4) + 1];
+                        b += pixels[(j * 4) + 2];
+                        n++;
+                    }
+                }
+            }
+        }
+
+        if (n > 0)
+        {
+            pixels[i * 4] = (byte)(r / n);
+            pixels[(i * 4) + 1] = (byte)(g / n);
+            pixels[(i * 4) + 2] = (byte)(b / n);
+        }
+    }
+}

@@ -1,0 +1,24 @@
+namespace CarWorkshop.Platform;
+
+/// <summary>Records, without a word to the player, what the scene data lacked during play: objects a step required and operations invoked by a name no component has.</summary>
+public sealed class EngineDiagnostics
+{
+    private const int Limit = 64;
+    private readonly List<string> _misses = new();
+
+    /// <summary>One line per miss, such as <c>scene2 required "Flare"</c> or <c>no operation "welderstep9" on "scene2"</c>.</summary>
+    public IReadOnlyList<string> Misses => _misses;
+
+    internal MissingSceneObjectException MissingObject(string who, string name)
+    {
+        Add($"{who} required \"{name}\"");
+        return new MissingSceneObjectException(name);
+    }
+
+    internal void MissingOperation(string receiver, string operation) => Add($"no operation \"{operation}\" on \"{receiver}\"");
+
+    private void Add(string line)
+    {
+        if (_misses.Count < Limit && !_misses.Contains(line)) _misses.Add(line);
+    }
+}
