@@ -35,6 +35,14 @@ public sealed class Autoplayer
         engine.SceneLoaded += _ => Reset();
     }
 
+    /// <summary>One drag as the player began it: what, from where, to which goal (world points).</summary>
+    public readonly record struct Move(string Subject, Vector2 From, Vector2 Goal, bool Short);
+
+    private readonly List<Move> _moves = new();
+
+    /// <summary>Every drag begun so far, in order.</summary>
+    public IReadOnlyList<Move> Moves => _moves;
+
     /// <summary>Drags and clicks done so far.</summary>
     public int Actions { get; private set; }
     /// <summary>Deliberate drops short of the goal so far.</summary>
@@ -135,6 +143,7 @@ public sealed class Autoplayer
         }
         else _doing = $"dragging \"{subject.Name}\" to its goal";
         _subject = subject;
+        _moves.Add(new Move(subject.Name, new Vector2(subject.Position.X, subject.Position.Y), goal, drop));
         _from = ScreenOf(grab);
         _to = ScreenOf(aim - offset);
         _pointer = _from;

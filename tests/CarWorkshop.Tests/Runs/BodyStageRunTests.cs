@@ -1,0 +1,130 @@
+using System.Numerics;
+using CarWorkshop.Desktop;
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Runs;
+
+/// <summary>Whole plays of the body stage by the built-in player, through screen coordinates and the pointer routing.</summary>
+[Collection("game state")]
+public sealed class BodyStageRunTests
+{
+    private static readonly string[] Parts = ["engine", "seat", "red", "white", "fdoor", "sdoor", "smirror", "fmirror", "t1", "t2"];
+
+    private sealed record Run(Engine Engine, Scene Stage, Autoplayer Player, List<string> Log, bool Reached, List<(Vector2 Arrow, Vector2 Flare)> Welds);
+
+    private static Run Play(int seed, bool clumsy)
+    {
+        GameAssembly.ResetProcessState();
+        var log = new List<string>();
+        var debugLog = new DebugLog(null) { Listener = log.Add };
+        var ads = (Func<SettingsStore, IAdService>)(s => new RecordingAdService(s));
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), ads, debugLog);
+        engine.LoadSceneNow(SceneCatalog.Body);
+        var stage = engine.Scene;
+        var player = new Autoplayer(engine, seed, clumsy);
+        var welds = new List<(Vector2, Vector2)>();
+        bool reached = false;
+        engine.SceneLoaded += s => reached |= s.Name == SceneCatalog.Trim;
+        var arrow = stage.Find("Arrow")!;
+        var flare = stage.Find("Flare")!;
+        Vector2 lastArrow = default;
+        bool flaring = false;
+        while (!reached && engine.Time.Now < 300)
+        {
+            player.BeforeStep();
+            engine.Step(HeadlessRunner.Step);
+            if (arrow.Sprite!.Color.A > 0f) lastArrow = new Vector2(arrow.Position.X, arrow.Position.Y);
+            bool now = flare.Particles!.Emitting;
+            if (now && !flaring) welds.Add((lastArrow, new Vector2(flare.Position.X, flare.Position.Y)));
+            flaring = now;
+        }
+        return new Run(engine, stage, player, log, reached, welds);
+    }
+
+    private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(7, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void The_player_builds_the_body_and_moves_on_to_the_trim_stage(int seed, bool clumsy)
+    {
+        var run = Play(seed, clumsy);
+
+        Assert.True(run.Reached, run.Player.Status);
+        var state = GameManager.Instance;
+        Assert.Equal(10, state.d);
+        Assert.False(state.w1 || state.w2 || state.w3 || state.w4);
+        foreach (var part in Parts)
+        {
+            // The stage has been unloaded by now; its objects keep the state they ended with.
+            Assert.Equal(1f, Named(run.Stage, part + "a").Sprite!.Color.A);
+            Assert.Equal(0f, Named(run.Stage, part).Sprite!.Color.A);
+        }
+        Assert.Equal(4, run.Log.Count(l => l == "ranch2 in the drag"));
+        Assert.Empty(run.Engine.Diagnostics.Misses);
+        Assert.Equal(0, run.Engine.Faults);
+        if (clumsy) Assert.True(run.Player.Drops > 0);
+    }
+
+    [Fact]
+    public void Everything_the_player_picks_up_and_aims_at_is_on_screen_and_each_weld_flares_where_the_arrow_pointed()
+    {
+        var run = Play(seed: 1, clumsy: false);
+        var camera = run.Stage.Camera;
+
+        Assert.Equal(14, run.Player.Moves.Count);
+        foreach (var move in run.Player.Moves)
+        {
+            Assert.True(camera.Sees(move.From), $"{move.Subject} waits off screen at {move.From}");
+            Assert.True(camera.Sees(move.Goal), $"{move.Subject}'s goal {move.Goal} is off screen");
+        }
+        Assert.Equal(4, run.Welds.Count);
+        foreach (var (arrow, flare) in run.Welds)
+            Assert.True(Vector2.Distance(arrow, flare) < 0.6f, $"the flare at {flare} is far from the arrow's point {arrow}");
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game()
+    {
+        var a = Play(seed: 5, clumsy: true);
+        var b = Play(seed: 5, clumsy: true);
+
+        Assert.Equal(a.Engine.Time.Frame, b.Engine.Time.Frame);
+        Assert.Equal(a.Log, b.Log);
+        Assert.Equal(a.Player.Moves, b.Player.Moves);
+    }
+
+    [Fact]
+    public void The_command_line_run_reaches_the_trim_stage_and_says_so()
+    {
+        GameAssembly.ResetProcessState();
+        var settings = Path.Combine(Path.GetTempPath(), $"cw-run-{Guid.NewGuid():N}.json");
+        var options = CommandLine.Parse(["--headless", "--scene", "scene2", "--autoplay", "--clumsy", "--until", "scene3", "--settings", settings]);
+        var output = new StringWriter();
+        var engine = GameSetup.Create(options, GameAssembly.LoadScenes(), new DebugLog(null), ads: null);
+
+        int code = HeadlessRunner.Run(options, engine, output);
+
+        Assert.Equal(0, code);
+        Assert.Matches(@"^autoplay: reached scene3 at \d+\.\d\d s game time, \d+ frames, \d+\.\d\d s wall$", output.ToString().Trim());
+    }
+
+    [Fact]
+    public void A_player_who_gives_up_early_ends_with_status_1_and_says_where_it_stood()
+    {
+        GameAssembly.ResetProcessState();
+        var options = CommandLine.Parse(["--headless", "--scene", "scene2", "--autoplay", "--until", "scene3", "--max-seconds", "20"]);
+        var output = new StringWriter();
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), 1, SettingsStore.InMemory(), null, new DebugLog(null));
+
+        int code = HeadlessRunner.Run(options, engine, output);
+
+        Assert.Equal(1, code);
+        Assert.Contains("gave up after 20.", output.ToString());
+        Assert.Contains("in scene2", output.ToString());
+    }
+}

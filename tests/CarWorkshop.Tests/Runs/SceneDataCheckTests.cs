@@ -1,0 +1,62 @@
+using System.Numerics;
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Runs;
+
+/// <summary>Checks every scene file against what the game's code expects of it.</summary>
+public sealed class SceneDataCheckTests
+{
+    private static readonly SceneLibrary Library = GameAssembly.LoadScenes();
+
+    public static TheoryData<string> SceneNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in Library.Names) data.Add(name);
+        return data;
+    }
+
+    [Fact]
+    public void Every_scene_of_the_catalogue_has_its_file()
+    {
+        foreach (var name in SceneCatalog.PlayOrder) Assert.True(Library.Has(name), name);
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_button_names_an_operation_of_its_receiver(string sceneName)
+    {
+        var scene = Library.Create(sceneName);
+        foreach (var o in scene.AllObjects)
+        {
+            if (o.Button is not { } button) continue;
+            var receiver = button.Receiver ?? o;
+            bool found = receiver.Components.Any(c => ComponentTypeInfo.Of(c.GetType()).Has(button.OnClick));
+            Assert.True(found, $"{sceneName}: button \"{o.Name}\" calls \"{button.OnClick}\", which no component of \"{receiver.Name}\" has");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_part_with_an_arrow_point_has_its_slot_in_view_and_the_arrow_points_near_it(string sceneName)
+    {
+        var scene = Library.Create(sceneName);
+        foreach (var table in new[] { PlacementTable.Body, PlacementTable.Trim, PlacementTable.Lights })
+        {
+            if (scene.Find(table.Controller) is not { } controller || controller.Components.Count == 0) continue;
+            if (controller.Components[0].GetType().Name != table.Controller) continue;
+            foreach (var (part, x, y) in table.Arrows)
+            {
+                if (scene.Find(part) is null) continue;
+                var slot = scene.Find(part + "a");
+                Assert.True(slot is not null, $"{sceneName}: part \"{part}\" has no slot \"{part}a\"");
+                var at = new Vector2(slot!.Position.X, slot.Position.Y);
+                var arrow = new Vector2(x, y);
+                Assert.True(scene.Camera.Sees(at), $"{sceneName}: slot of \"{part}\" at {at} is off screen");
+                Assert.True(scene.Camera.Sees(arrow), $"{sceneName}: arrow point of \"{part}\" is off screen");
+                Assert.True(Vector2.Distance(at, arrow) < 1f, $"{sceneName}: the arrow point {arrow} of \"{part}\" is far from its slot at {at}");
+                Assert.Equal(0f, slot.Sprite!.Color.A);
+            }
+        }
+    }
+}
