@@ -17,7 +17,7 @@ public sealed class CommandLine
           --log PATH           also write the debug log to PATH
           --screenshot PATH    save the window's picture at game time --at SECONDS, then quit
           --at SECONDS         when to take the screenshot
-          --bench SECONDS      run that long, then print frame time and allocation figures
+          --bench SECONDS      run that long (game time when headless), then print frame time and allocation figures
           --autoplay           let the built-in player play, through the pointer as a person would
           --clumsy             with --autoplay: drop some parts short of their goal first
           --until NAME         with --autoplay: stop with status 0 once scene NAME has been loaded

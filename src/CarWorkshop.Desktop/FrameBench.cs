@@ -6,21 +6,29 @@ using CarWorkshop.Platform;
 namespace CarWorkshop.Desktop;
 
 /// <summary>Times frames and counts managed allocation over the steady state (after a warm-up), printing one line of figures.</summary>
+/// <remarks>Frame times go into a histogram allocated up front, so the measurement itself allocates nothing however many frames run.</remarks>
 public static class FrameBench
 {
     private const int WarmUpFrames = 120;
+    private const double BucketMs = 0.001;
+    private const int Buckets = 200_000;
 
+    /// <param name="seconds">How long to run: seconds of game time headless (fixed steps, so the figures cover the same play every time), of wall time in the window.</param>
     /// <param name="frame">One whole frame (update and, in the window, draw); null steps the engine headless.</param>
     public static string Run(Engine engine, double seconds, Autoplayer? player, Action? frame = null, Func<bool>? keepGoing = null)
     {
+        bool headless = frame is null;
+        double startTime = engine.Time.Now;
         frame ??= () => engine.Step(HeadlessRunner.Step);
-        var times = new List<double>(Math.Max(1024, (int)(seconds * 240)));
+        var histogram = new int[Buckets];
+        double sum = 0;
+        long steady = 0;
         var clock = new Stopwatch();
         long allocStart = 0;
         int gcStart = 0;
         var total = Stopwatch.StartNew();
         long frames = 0;
-        while (total.Elapsed.TotalSeconds < seconds && (keepGoing?.Invoke() ?? true))
+        while ((headless ? engine.Time.Now - startTime : total.Elapsed.TotalSeconds) < seconds && (keepGoing?.Invoke() ?? true))
         {
             if (frames == WarmUpFrames)
             {
@@ -31,19 +39,27 @@ public static class FrameBench
             clock.Restart();
             frame();
             clock.Stop();
-            if (frames >= WarmUpFrames) times.Add(clock.Elapsed.TotalMilliseconds);
+            if (frames >= WarmUpFrames)
+            {
+                double ms = clock.Elapsed.TotalMilliseconds;
+                sum += ms;
+                histogram[Math.Min(Buckets - 1, (int)(ms / BucketMs))]++;
+                steady++;
+            }
             frames++;
         }
-        long alloc = frames > WarmUpFrames ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;
-        int gc = frames > WarmUpFrames ? GC.CollectionCount(0) - gcStart : 0;
-        int steady = times.Count;
-        times.Sort();
-        double mean = 0;
-        foreach (var t in times) mean += t;
-        mean = steady > 0 ? mean / steady : 0;
-        double p99 = steady > 0 ? times[Math.Min(steady - 1, (int)(steady * 0.99))] : 0;
+        long alloc = steady > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;
+        int gc = steady > 0 ? GC.CollectionCount(0) - gcStart : 0;
+        double mean = steady > 0 ? sum / steady : 0;
+        double p99 = 0;
+        long seen = 0, wanted = (long)Math.Ceiling(steady * 0.99);
+        for (int i = 0; i < Buckets && steady > 0; i++)
+        {
+            seen += histogram[i];
+            if (seen >= wanted) { p99 = (i + 1) * BucketMs; break; }
+        }
         double perFrame = steady > 0 ? (double)alloc / steady : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={frames} mean_ms={mean:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={perFrame:0.#} gc0={gc}");
+            $"bench: frames={frames} mean_ms={mean:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={perFrame:0.###} gc0={gc}");
     }
 }

@@ -170,8 +170,10 @@ public sealed class Autoplayer
     /// <summary>A part with a placement handler, or the tool or card with a drag handler whose box is open, that pulses now.</summary>
     private bool FindDraggable(out SceneObject subject, out Vector2 goal, out Func<Vector2, bool> isGoal)
     {
-        foreach (var o in _engine.Scene.AllObjects)
+        var objects = _engine.Scene.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.Destroyed || !o.ActiveInHierarchy || o.Collider is null) continue;
             if (!_engine.Tweens.IsTweening(o, TweenKind.Scale) || _engine.Tweens.IsTweening(o, TweenKind.Move)) continue;
             if (o.GetComponent<PlacementHandler>() is { HasStarted: true } && _engine.Find(o.Name + "a") is { } slot)
@@ -179,15 +181,14 @@ public sealed class Autoplayer
                 subject = o;
                 var q = slot.Position;
                 goal = new Vector2(q.X, q.Y);
-                var centre = goal;
-                isGoal = p => MathF.Abs(p.X - centre.X) < 0.4f && MathF.Abs(p.Y - centre.Y) < 0.4f;
+                isGoal = Around(goal, new Vector2(0.4f, 0.4f));
                 return true;
             }
             if (o.GetComponent<Drag>() is { HasStarted: true } && Drag.OpenBox(o.Name, GameManager.Instance, out var box, out var half))
             {
                 subject = o;
                 goal = box;
-                isGoal = p => MathF.Abs(p.X - box.X) < half.X && MathF.Abs(p.Y - box.Y) < half.Y;
+                isGoal = Around(box, half);
                 return true;
             }
         }
@@ -197,11 +198,17 @@ public sealed class Autoplayer
         return false;
     }
 
+    // Built only once a goal is found, so the search itself allocates nothing per frame.
+    private static Func<Vector2, bool> Around(Vector2 centre, Vector2 half) =>
+        p => MathF.Abs(p.X - centre.X) < half.X && MathF.Abs(p.Y - centre.Y) < half.Y;
+
     /// <summary>A button worth pressing now: the stage's next button once its finale has run, or the scene's own buttons as they open up.</summary>
     private SceneObject? FindButton()
     {
-        foreach (var o in _engine.Scene.AllObjects)
+        var objects = _engine.Scene.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.Button is not { Interactable: true } b || o.Destroyed || !o.ActiveInHierarchy) continue;
             if (o.Sprite is { } s && s.Color.A <= 0f) continue;
             var p = o.Position;
