@@ -5,7 +5,7 @@ namespace CarWorkshop.Game;
 
 /// <summary>Drags the welding tool to the box of the waiting weld spot, or the bank card into the machine, then calls the stage operation that goes on.</summary>
 [RequiresCollider]
-public sealed class Drag : Component
+public sealed class Drag : PointerHandler
 {
     private const int HeldOrder = 150;
     private const float HeldDepth = -2f;
@@ -31,19 +31,8 @@ public sealed class Drag : Component
         new("card", 0, 1f, 2.5f, -2f, -0.08f, "scene6", "cardStep"),
     ];
 
-    public Vector3 offset;
-    public readonly List<Action> ActionDownEvent = new();
-    public readonly List<Action> ActionMoveEvent = new();
-    public readonly List<Action> ActionUpEvent = new();
     public Vector3 pos;
     public int sortOrder;
-
-    public void AddActionDownListener(Action listener) => ActionDownEvent.Add(listener);
-    public void RemoveActionDownListener(Action listener) => ActionDownEvent.Remove(listener);
-    public void AddActionMoveListener(Action listener) => ActionMoveEvent.Add(listener);
-    public void RemoveActionMoveListener(Action listener) => ActionMoveEvent.Remove(listener);
-    public void AddActionUpListener(Action listener) => ActionUpEvent.Add(listener);
-    public void RemoveActionUpListener(Action listener) => ActionUpEvent.Remove(listener);
 
     /// <summary>The weld spot flag with that number (1 to 5).</summary>
     internal static ref bool Flag(GameManager state, int k)
@@ -80,7 +69,7 @@ public sealed class Drag : Component
 
     protected override void OnPointerDown()
     {
-        offset = Object.Position - Engine.ScreenToWorld(Engine.Input.Position);
+        TakeOffset();
         Notify(ActionDownEvent);
         var state = GameManager.Instance;
         foreach (var spot in WeldSpots)
@@ -95,7 +84,7 @@ public sealed class Drag : Component
 
     protected override void OnDrag()
     {
-        var p = Engine.ScreenToWorld(Engine.Input.Position) + offset;
+        var p = Dragged;
         Object.Position = new Vector3(p.X, p.Y, HeldDepth);
         Notify(ActionMoveEvent);
 
@@ -144,8 +133,4 @@ public sealed class Drag : Component
     /// <summary>As <see cref="downArrow"/>, at depth pZ.</summary>
     public void downArrow1(float pX, float pY, float pZ) => HintArrow.PointAt(this, pX, pY, pZ);
 
-    private static void Notify(List<Action> listeners)
-    {
-        for (int i = 0; i < listeners.Count; i++) listeners[i]();
-    }
 }

@@ -3,82 +3,20 @@ using CarWorkshop.Platform;
 
 namespace CarWorkshop.Game;
 
-/// <summary>Where a member's parts get the hint arrow, which counter it advances and which stage operation each count calls.</summary>
-public sealed class PlacementTable(string controller, PlacementTable.Counter counter, (string Part, float X, float Y)[] arrows, string[] operations)
-{
-    public enum Counter { d, d1, d2 }
-
-    /// <summary>Scene object and component name of the stage controller.</summary>
-    public string Controller { get; } = controller;
-    public Counter Advances { get; } = counter;
-    /// <summary>Arrow points, tested in this order.</summary>
-    public (string Part, float X, float Y)[] Arrows { get; } = arrows;
-    /// <summary>Operation for count i + 1.</summary>
-    public string[] Operations { get; } = operations;
-
-    public int FindArrow(string part)
-    {
-        for (int i = 0; i < Arrows.Length; i++)
-            if (Arrows[i].Part == part) return i;
-        return -1;
-    }
-
-    public ref int CounterOf(GameManager state)
-    {
-        switch (Advances)
-        {
-            case Counter.d1: return ref state.d1;
-            case Counter.d2: return ref state.d2;
-            default: return ref state.d;
-        }
-    }
-
-    public static readonly PlacementTable Body = new("scene2", Counter.d,
-    [
-        ("engine", -0.25f, -0.95f), ("seat", 1f, -0.35f), ("red", -3.73f, 0.38f), ("white", 4.32f, -0.0074f),
-        ("fdoor", 1.18f, 0.002f), ("sdoor", -1.25f, 0.15f), ("smirror", -1.28f, 0.75f), ("fmirror", 0.5f, 0.81f),
-        ("t1", -2.86f, -0.75f), ("t2", 3.27f, -0.8f), ("mirror1", -0.25f, 1.45f),
-    ],
-    ["enginePlace", "SeatPlace", "RedPlace", "WhitePlace", "FdoorPlace", "SdoorPlace", "M1Place", "M2Place", "T1Place", "lastStep"]);
-
-    public static readonly PlacementTable Trim = new("scene3", Counter.d1,
-    [
-        ("mirror1", -0.25f, 1.45f), ("logo", -0.25f, -0.05f), ("j", -0.25f, -0.95f), ("lightr", 1.65f, 0.15f), ("lightl", -2.16f, 0.09f),
-    ],
-    ["nextStep", "nextStep1", "nextStep2", "nextStep3", "nextStep5"]);
-
-    public static readonly PlacementTable Lights = new("scene4", Counter.d2,
-    [
-        ("s", -0.36f, -1.08f), ("m4", -0.26f, 1.3f), ("lightl", 1.43f, 0.57f), ("lightr", -1.95f, 0.46f),
-    ],
-    ["nextStep", "nextStep3", "nextStep4", "nextStep5"]);
-}
-
 /// <summary>Lets the player drag a part onto its slot (the object named like the part plus "a"), then counts it and calls the stage's next step.</summary>
 [RequiresCollider]
-public abstract class PlacementHandler : Component
+public abstract class PlacementHandler : PointerHandler
 {
     private const float SnapHalfWidth = 0.4f;
     private const int HeldOrder = 2400;
     private const int HeldOrderWithArrow = 105;
 
-    public Vector3 offset;
-    public readonly List<Action> ActionDownEvent = new();
-    public readonly List<Action> ActionMoveEvent = new();
-    public readonly List<Action> ActionUpEvent = new();
     public Vector3 Pos;
     public int sort;
 
     private string _slot = "";
 
     protected abstract PlacementTable Table { get; }
-
-    public void AddActionDownListener(Action listener) => ActionDownEvent.Add(listener);
-    public void RemoveActionDownListener(Action listener) => ActionDownEvent.Remove(listener);
-    public void AddActionMoveListener(Action listener) => ActionMoveEvent.Add(listener);
-    public void RemoveActionMoveListener(Action listener) => ActionMoveEvent.Remove(listener);
-    public void AddActionUpListener(Action listener) => ActionUpEvent.Add(listener);
-    public void RemoveActionUpListener(Action listener) => ActionUpEvent.Remove(listener);
 
     protected override void Start()
     {
@@ -90,7 +28,7 @@ public abstract class PlacementHandler : Component
     protected override void OnPointerDown()
     {
         var part = Object;
-        offset = part.Position - Engine.ScreenToWorld(Engine.Input.Position);
+        TakeOffset();
         part.Sprite!.Order = HeldOrder;
         Require(_slot).Sprite!.Color = Rgba.WhiteAlpha(0.6f);
         Notify(ActionDownEvent);
@@ -104,7 +42,7 @@ public abstract class PlacementHandler : Component
 
     protected override void OnDrag()
     {
-        var p = Engine.ScreenToWorld(Engine.Input.Position) + offset;
+        var p = Dragged;
         Object.Position = new Vector3(p.X, p.Y, 0f);
         place_sprites(Object.Name, _slot);
         Notify(ActionMoveEvent);
@@ -153,10 +91,6 @@ public abstract class PlacementHandler : Component
     /// <summary>Puts the hint arrow at (pX, pY) bobbing downwards, and shows it.</summary>
     public void downArrow(float pX, float pY) => HintArrow.PointAt(this, pX, pY, 0f);
 
-    private static void Notify(List<Action> listeners)
-    {
-        for (int i = 0; i < listeners.Count; i++) listeners[i]();
-    }
 }
 
 public sealed class distance_formula : PlacementHandler
