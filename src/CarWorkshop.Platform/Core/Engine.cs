@@ -292,10 +292,15 @@ public sealed class Engine
             c.Object.DetachNow(c);
         }
         _toRemove.Clear();
-        foreach (var o in _toDestroy)
+        // Index loops: an OnDisable may destroy more objects or add components while this runs.
+        for (int i = 0; i < _toDestroy.Count; i++)
         {
-            foreach (var c in o.Components)
+            var o = _toDestroy[i];
+            var components = o.Components;
+            for (int j = 0; j < components.Count; j++)
             {
+                var c = components[j];
+                if (c.Detached) continue;
                 if (c.Started) Call(c, EntryPoint.Disable);
                 c.Detached = true;
             }

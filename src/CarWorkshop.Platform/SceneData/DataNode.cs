@@ -99,6 +99,7 @@ public sealed class DataNode
     /// <summary>Parses JSON text; malformed text throws a <see cref="SceneDataException"/> naming the line.</summary>
     public static DataNode Parse(string json, string file)
     {
+        if (string.IsNullOrWhiteSpace(json)) throw new SceneDataException(file, 1, "the file is empty");
         var bytes = Encoding.UTF8.GetBytes(json);
         var lineStarts = new List<int> { 0 };
         for (int i = 0; i < bytes.Length; i++) if (bytes[i] == '\n') lineStarts.Add(i + 1);
@@ -111,7 +112,7 @@ public sealed class DataNode
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         try
         {
-            if (!reader.Read()) throw new SceneDataException(file, 1, "the file is empty");
+            reader.Read();
             var root = ReadValue(ref reader, file, LineOf);
             if (reader.Read()) throw new SceneDataException(file, LineOf(reader.TokenStartIndex), "text after the end of the data");
             return root;

@@ -39,7 +39,8 @@ public sealed class SettingsStore
         if (!string.IsNullOrEmpty(fromEnv)) return fromEnv;
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            // DoNotVerify: a home folder that does not exist yet must not turn the path into one relative to the working folder.
+            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), ".config");
         return Path.Combine(config, "car-workshop", "settings.json");
     }
 

@@ -140,28 +140,31 @@ public sealed class TweenService
 
     private void Advance(Tween t, float dt)
     {
+        // Time is summed in double and compared with the scheduler's tolerance: sixty float steps of 1/60 s
+        // add up to just under 1 s, which would end every leg a frame late.
+        double step = dt;
         if (!t.Begun)
         {
-            if (t.DelayLeft > 0f)
+            if (t.DelayLeft > 0)
             {
-                t.DelayLeft -= dt;
-                if (t.DelayLeft > 0f) return;
-                dt = -t.DelayLeft;
+                t.DelayLeft -= step;
+                if (t.DelayLeft > Scheduler.Epsilon) return;
+                step = Math.Max(0, -t.DelayLeft);
             }
             Begin(t);
         }
 
-        t.Elapsed += dt;
-        if (t.Elapsed < t.LegDuration)
+        t.Elapsed += step;
+        if (t.Elapsed < t.LegDuration - Scheduler.Epsilon)
         {
-            float e = Ease.Apply(t.Request.ease, t.Elapsed / t.LegDuration);
+            float e = Ease.Apply(t.Request.ease, (float)(t.Elapsed / t.LegDuration));
             Apply(t, t.Reverse ? 1f - e : e);
             return;
         }
 
         // The leg is over: hold the exact end value, then report it.
         Apply(t, t.Reverse ? 0f : 1f);
-        float carry = t.Elapsed - t.LegDuration;
+        double carry = Math.Max(0, t.Elapsed - t.LegDuration);
         var request = t.Request;
         switch (request.loop)
         {
@@ -169,11 +172,11 @@ public sealed class TweenService
                 t.Dead = true;
                 break;
             case LoopMode.Loop:
-                t.Elapsed = t.LegDuration > 0f ? Math.Min(carry, t.LegDuration) : 0f;
+                t.Elapsed = t.LegDuration > 0f ? Math.Min(carry, t.LegDuration) : 0;
                 break;
             case LoopMode.PingPong:
                 t.Reverse = !t.Reverse;
-                t.Elapsed = t.LegDuration > 0f ? Math.Min(carry, t.LegDuration) : 0f;
+                t.Elapsed = t.LegDuration > 0f ? Math.Min(carry, t.LegDuration) : 0;
                 break;
         }
 
@@ -259,7 +262,8 @@ public sealed class TweenService
         public TweenRequest Request;
         public SceneObject Target = null!;
         public bool Dead, Paused, Begun, Reverse;
-        public float DelayLeft, Elapsed, LegDuration;
+        public double DelayLeft, Elapsed;
+        public float LegDuration;
         public Vector3 From, To;
         public readonly PathCurve Path = new();
 
@@ -269,7 +273,8 @@ public sealed class TweenService
             Target = target;
             Dead = Paused = Begun = Reverse = false;
             DelayLeft = request.delay;
-            Elapsed = LegDuration = 0f;
+            Elapsed = 0;
+            LegDuration = 0f;
         }
 
         public void Clear()

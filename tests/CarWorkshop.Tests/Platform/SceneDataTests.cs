@@ -1,0 +1,241 @@
+using System.Numerics;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Platform;
+
+/// <summary>Scene data as the loader reads it: what a scene file builds, and the one line it stops with when the file is wrong.</summary>
+public sealed class SceneDataTests : IDisposable
+{
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "car-workshop-scenes-" + Guid.NewGuid().ToString("N"));
+
+    public SceneDataTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "Art"));
+        Directory.CreateDirectory(Path.Combine(_content, "Sounds"));
+        Directory.CreateDirectory(Path.Combine(_content, "Scenes"));
+        File.WriteAllText(Path.Combine(_content, "Art", "door.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"200\" height=\"100\"/>");
+        File.WriteAllText(Path.Combine(_content, "Art", "spark.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 20 20\"/>");
+        File.WriteAllBytes(Path.Combine(_content, "Sounds", "voice1.wav"), [0]);
+    }
+
+    public void Dispose() => Directory.Delete(_content, recursive: true);
+
+    private SceneLibrary Library() => new(_content, new ComponentRegistry(typeof(SceneDataTests).Assembly));
+
+    private const string Stage = """
+        {
+          "camera": { "height": 10, "center": [0, 0.5], "background": "#336699" },
+          "materials": [ { "name": "belt", "offset": [0.25, 0] } ],
+          "paths": [ { "name": "path1", "points": [[0, 0], [1, 1, 2], [2, 0]] } ],
+          "objects": [
+            { "name": "scene2", "components": [ { "type": "FieldsProbe", "pace": 2.5, "count": 3, "on": true, "label": "body",
+                "offset": [1, 2], "point": [1, 2, 3], "tint": [1, 0.5, 0, 0.25], "mode": "PingPong", "target": "door" } ] },
+            { "name": "door", "position": [1, -2], "scale": 0.5, "angle": 30,
+              "sprite": { "image": "Art/door.svg", "color": "#ff8000", "order": 4, "pivot": [0, 0], "material": "belt" },
+              "button": { "onClick": "next", "receiver": "scene2", "sound": "synth:tap" },
+              "children": [ { "name": "handle", "position": [0.5, 0, -1], "active": false, "text": { "value": "Open", "size": 0.3, "align": "left" } } ] },
+            { "name": "wsound", "audio": { "clip": "Sounds/voice1.wav", "volume": 0.5, "loop": true } },
+            { "name": "Flare", "scale": [2, 3], "particles": { "texture": "Art/spark.svg", "rate": 40, "lifetime": [0.2, 0.4], "speed": 3, "max": 64 } }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_scene_file_builds_its_objects_parts_paths_and_components()
+    {
+        var library = Library();
+        library.Add("scene2", Stage, "Scenes/scene2.json");
+        var scene = library.Create("scene2");
+
+        Assert.Equal(new Vector2(0, 0.5f), scene.Camera.Center);
+        Assert.Equal(new Rgba(0.2f, 0.4f, 0.6f, 1f), scene.Camera.Background);
+        Assert.Equal(new Vector2(0.25f, 0), scene.Materials["belt"].MainTextureOffset);
+        Assert.Equal([new(0, 0, 0), new(1, 1, 2), new(2, 0, 0)], scene.Paths["path1"]);
+
+        var door = scene.Find("door")!;
+        Assert.Equal(new Vector3(1, -2, 0), door.LocalPosition);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1), door.LocalScale);
+        Assert.Equal(new Vector3(0, 0, 30), door.LocalAngles);
+        var sprite = door.Sprite!;
+        Assert.Equal(new Vector2(2, 1), sprite.NaturalSize);
+        Assert.Equal(new Rgba(1f, 128 / 255f, 0f, 1f), sprite.Color);
+        Assert.Equal(4, sprite.Order);
+        Assert.Same(scene.Materials["belt"], sprite.Material);
+        // A button brings a collider over its sprite: the pivot at the bottom-left corner puts the box's centre at (1, 0.5).
+        Assert.Equal(new Vector2(2, 1), door.Collider!.Size);
+        Assert.Equal(new Vector2(1, 0.5f), door.Collider.Offset);
+        Assert.Equal("next", door.Button!.OnClick);
+        Assert.Same(scene.Find("scene2"), door.Button.Receiver);
+
+        var handle = scene.Find("handle")!;
+        Assert.Same(door, handle.Parent);
+        Assert.False(handle.Active);
+        Assert.Equal(new Vector3(0.5f, 0, -1), handle.LocalPosition);
+        Assert.Equal(("Open", 0.3f, TextAlign.Left), (handle.Text!.Value, handle.Text.Size, handle.Text.Align));
+
+        var audio = scene.Find("wsound")!.Audio!;
+        Assert.Equal(("Sounds/voice1.wav", 0.5f, true, false), (audio.Clip, audio.Volume, audio.Loop, audio.PlayOnAwake));
+        var flare = scene.Find("Flare")!;
+        Assert.Equal(new Vector3(2, 3, 1), flare.LocalScale);
+        var particles = flare.Particles!.Settings;
+        Assert.Equal((40f, new Vector2(0.2f, 0.4f), new Vector2(3, 3), 64), (particles.Rate, particles.Lifetime, particles.Speed, particles.MaxParticles));
+
+        var fields = scene.Find("scene2")!.GetComponent<FieldsProbe>()!;
+        Assert.Equal((2.5f, 3, true, "body"), (fields.pace, fields.count, fields.on, fields.label));
+        Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3), new Rgba(1, 0.5f, 0, 0.25f), LoopMode.PingPong), (fields.offset, fields.point, fields.tint, fields.mode));
+        Assert.Same(door, fields.target);
+    }
+
+    [Fact]
+    public void Every_load_of_a_scene_is_a_fresh_copy()
+    {
+        var library = Library();
+        library.Add("scene2", Stage, "Scenes/scene2.json");
+        var first = library.Create("scene2");
+        first.Find("door")!.LocalPosition = Vector3.Zero;
+
+        var second = library.Create("scene2");
+        Assert.NotSame(first.Find("door"), second.Find("door"));
+        Assert.Equal(new Vector3(1, -2, 0), second.Find("door")!.LocalPosition);
+        Assert.Same(second.Find("door"), second.Find("scene2")!.GetComponent<FieldsProbe>()!.target);
+    }
+
+    // Each fault stops the load with one line: the file, the line of the offending value, and what is wrong.
+    [Theory]
+    [InlineData("malformed JSON", 4, "malformed JSON", """
+        {
+          "objects": [
+            { "name": "a" }
+            { "name": "b" }
+          ]
+        }
+        """)]
+    [InlineData("empty file", 1, "the file is empty", "")]
+    [InlineData("unknown component type", 4, "unknown component type \"Wobble\"", """
+        {
+          "objects": [
+            { "name": "a",
+              "components": [ { "type": "Wobble" } ] }
+          ]
+        }
+        """)]
+    [InlineData("unknown field", 4, "component FieldsProbe has no field \"pase\"", """
+        { "objects": [
+          { "name": "a", "components": [
+            { "type": "FieldsProbe",
+              "pase": 2 } ] } ] }
+        """)]
+    [InlineData("read-only field", 2, "component FieldsProbe has no field \"fixedCount\"", """
+        { "objects": [ { "name": "a", "components": [
+          { "type": "FieldsProbe", "fixedCount": 2 } ] } ] }
+        """)]
+    [InlineData("duplicate path name", 3, "path \"path1\" is defined twice", """
+        { "paths": [
+          { "name": "path1", "points": [[0, 0], [1, 1]] },
+          { "name": "path1", "points": [[0, 0], [2, 2]] }
+        ] }
+        """)]
+    [InlineData("path of one point", 2, "path \"path6\" needs at least two points", """
+        { "paths": [
+          { "name": "path6", "points": [[0, 0]] } ] }
+        """)]
+    [InlineData("unknown key", 3, "unknown key \"colour\"", """
+        { "objects": [
+          { "name": "a",
+            "colour": [1, 1, 1] } ] }
+        """)]
+    [InlineData("key given twice", 2, "\"name\" is given twice", """
+        { "objects": [
+          { "name": "a", "name": "b" } ] }
+        """)]
+    [InlineData("missing name", 2, "\"name\" is missing", """
+        { "objects": [
+          { "position": [0, 0] } ] }
+        """)]
+    [InlineData("reference to nothing", 3, "no scene object named \"nowhere\"", """
+        { "objects": [
+          { "name": "a", "components": [ { "type": "FieldsProbe",
+            "target": "nowhere" } ] } ] }
+        """)]
+    [InlineData("button receiver to nothing", 2, "no scene object named \"scene9\"", """
+        { "objects": [
+          { "name": "next", "button": { "onClick": "next", "receiver": "scene9" } } ] }
+        """)]
+    [InlineData("bad colour text", 2, "expected a colour \"#rrggbb\" or \"#rrggbbaa\", found \"#12345\"", """
+        { "camera": {
+          "background": "#12345" } }
+        """)]
+    [InlineData("colour out of range", 2, "colour components go from 0 to 1", """
+        { "camera": {
+          "background": [255, 0, 0] } }
+        """)]
+    [InlineData("unknown enum value", 3, "\"Sideways\" is not a value of LoopMode", """
+        { "objects": [ { "name": "a", "components": [
+          { "type": "FieldsProbe",
+            "mode": "Sideways" } ] } ] }
+        """)]
+    [InlineData("fraction for a whole number", 2, "expected a whole number, found 1.5", """
+        { "objects": [ { "name": "a", "components": [ { "type": "FieldsProbe",
+          "count": 1.5 } ] } ] }
+        """)]
+    [InlineData("text for a point", 3, "expected a list of 2 to 3 numbers", """
+        { "objects": [
+          { "name": "a",
+            "position": "left" } ] }
+        """)]
+    [InlineData("missing image", 2, "no image file \"Art/missing.svg\"", """
+        { "objects": [ { "name": "a", "sprite": {
+          "image": "Art/missing.svg" } } ] }
+        """)]
+    [InlineData("missing sound", 2, "no sound file \"Sounds/voice9.wav\"", """
+        { "objects": [ { "name": "a",
+          "audio": { "clip": "Sounds/voice9.wav" } } ] }
+        """)]
+    [InlineData("unknown material", 2, "no material named \"belt\"", """
+        { "objects": [ { "name": "a", "sprite": { "image": "Art/door.svg",
+          "material": "belt" } } ] }
+        """)]
+    [InlineData("unknown text alignment", 2, "align must be \"center\", \"left\" or \"right\", not \"middle\"", """
+        { "objects": [ { "name": "a", "text": { "value": "x",
+          "align": "middle" } } ] }
+        """)]
+    public void A_faulty_scene_file_stops_the_load_with_one_line(string what, int line, string fault, string json)
+    {
+        var e = Assert.Throws<SceneDataException>(() => Library().Add("scene3", json, "Scenes/scene3.json"));
+
+        Assert.True(e.Message.StartsWith($"Scenes/scene3.json:{line}: {fault}", StringComparison.Ordinal), $"{what}: {e.Message}");
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.Equal(line, e.Line);
+    }
+
+    [Fact]
+    public void A_scene_folder_is_checked_whole_when_it_opens_and_faults_name_the_file_from_the_content_root()
+    {
+        var folder = Path.Combine(_content, "Scenes");
+        File.WriteAllText(Path.Combine(folder, "scene1.json"), """{ "objects": [ { "name": "menu" } ] }""");
+        File.WriteAllText(Path.Combine(folder, "scene2.json"), "{ \"objects\": [\n  { \"name\": \"a\",\n    \"components\": [ { \"type\": \"scene2\" } ] } ] }\n");
+
+        var e = Assert.Throws<SceneDataException>(() => new SceneLibrary(_content, folder, new ComponentRegistry(typeof(SceneDataTests).Assembly)));
+        Assert.Equal("Scenes/scene2.json:3: unknown component type \"scene2\"", e.Message);
+
+        File.Delete(Path.Combine(folder, "scene2.json"));
+        var library = new SceneLibrary(_content, folder, new ComponentRegistry(typeof(SceneDataTests).Assembly));
+        Assert.True(library.Has("scene1"));
+        Assert.Equal(["scene1"], library.Names);
+    }
+}
+
+/// <summary>One public field of every type scene data can set.</summary>
+public class FieldsProbe : Component
+{
+    public float pace;
+    public int count;
+    public bool on;
+    public string label = "";
+    public Vector2 offset;
+    public Vector3 point;
+    public Rgba tint;
+    public LoopMode mode;
+    public SceneObject? target;
+    public readonly int fixedCount = 1;
+}

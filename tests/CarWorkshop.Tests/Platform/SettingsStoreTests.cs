@@ -1,0 +1,166 @@
+using System.Text;
+using System.Text.Json;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Platform;
+
+/// <summary>The settings file across restarts, interrupted writes and damage.</summary>
+[Collection(EngineWarningsCollection.Name)]
+public sealed class SettingsStoreTests : IDisposable
+{
+    private static readonly DateTime Clock = new(2026, 12, 23, 10, 11, 12, DateTimeKind.Utc);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "car-workshop-settings-" + Guid.NewGuid().ToString("N"));
+
+    private string FilePath => Path.Combine(_folder, "car-workshop", "settings.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_and_absent_keys_read_0()
+    {
+        var store = SettingsStore.Open(FilePath);
+        Assert.False(File.Exists(FilePath));
+        Assert.False(store.HasKey("AdsPopUp"));
+        Assert.Equal(0, store.GetInt("AdsPopUp"));
+
+        store.SetInt("AdsPopUp", 1);
+        store.SetInt("rateUsCheck", 3);
+        store.SetInt("rateUsCheck", 4);
+        store.SetInt("low", int.MinValue);
+        store.SetInt("high", int.MaxValue);
+
+        var reopened = SettingsStore.Open(FilePath);
+        Assert.True(reopened.HasKey("AdsPopUp"));
+        Assert.Equal(1, reopened.GetInt("AdsPopUp"));
+        Assert.Equal(4, reopened.GetInt("rateUsCheck"));
+        Assert.Equal(int.MinValue, reopened.GetInt("low"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("high"));
+        Assert.False(reopened.HasKey("rated"));
+        Assert.Equal(0, reopened.GetInt("rated"));
+    }
+
+    // A kill cannot be aimed at the middle of one write from inside the test process, so this checks what a kill could see:
+    // a writer thread saves as fast as it can while the file is read over and over; every read must be one whole file,
+    // the old or the new, never a mix or a truncation. Renaming over the file is what makes each set atomic.
+    [Fact]
+    public void A_reader_never_sees_a_half_written_file()
+    {
+        const int Writes = 150;
+        var store = SettingsStore.Open(FilePath);
+        store.SetInt("a", 0);
+        store.SetInt("b", 0);
+        bool stop = false;
+        var writer = new Thread(() =>
+        {
+            for (int i = 1; i <= Writes && !Volatile.Read(ref stop); i++)
+            {
+                store.SetInt("a", i);
+                store.SetInt("b", i);
+            }
+        });
+
+        writer.Start();
+        int reads = 0, lastA = 0;
+        try
+        {
+            do
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+                int a = doc.RootElement.GetProperty("a").GetInt32(), b = doc.RootElement.GetProperty("b").GetInt32();
+                // Each set saves the whole map: "a" leads "b" by at most one write, and neither ever goes back.
+                Assert.InRange(a - b, 0, 1);
+                Assert.True(a >= lastA, $"read {a} after {lastA}");
+                lastA = a;
+                reads++;
+            } while (writer.IsAlive);
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            writer.Join();
+        }
+
+        Assert.True(reads > 1);
+        Assert.Equal(Writes, SettingsStore.Open(FilePath).GetInt("b"));
+    }
+
+    // What a kill between writing the temporary file and renaming it leaves: the old file and a partial temporary one.
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_write_does_not_confuse_the_next_start()
+    {
+        using var warnings = new CapturedWarnings();
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{\"AdsPopUp\": 1, \"rateUsCheck\": 2}\n");
+        var ownTemp = Path.Combine(Path.GetDirectoryName(FilePath)!, $".settings.json.{Environment.ProcessId}.tmp");
+        var otherTemp = Path.Combine(Path.GetDirectoryName(FilePath)!, ".settings.json.999999.tmp");
+        File.WriteAllText(ownTemp, "{\"AdsPopUp\": 1, \"rateUsCheck\": 3, \"rated\": 1, \"padding\": \"" + new string('x', 4096));
+        File.WriteAllText(otherTemp, "{\"AdsPopUp\": 1, \"ra");
+
+        var store = SettingsStore.Open(FilePath);
+        Assert.Equal(2, store.GetInt("rateUsCheck"));
+        Assert.False(store.HasKey("rated"));
+        store.SetInt("ConsentSet", 1);
+
+        var reopened = SettingsStore.Open(FilePath);
+        Assert.Equal(new Dictionary<string, int> { ["AdsPopUp"] = 1, ["ConsentSet"] = 1, ["rateUsCheck"] = 2 }, reopened.Values);
+        Assert.DoesNotContain(warnings.Lines, l => l.Contains(FilePath, StringComparison.Ordinal));
+    }
+
+    // A damaged file is moved aside under a time-stamped name, reported once, and the store starts empty and works.
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("{\"AdsPopUp\": 1,, }")]
+    [InlineData("[1, 2]")]
+    [InlineData("null")]
+    [InlineData("{\"AdsPopUp\": \"1\"}")]
+    [InlineData("{\"AdsPopUp\": 1.5}")]
+    [InlineData("{\"AdsPopUp\": 4294967296}")]
+    [InlineData("\u0000\u0001\u00ff not json")]
+    public void A_damaged_file_is_moved_aside_reported_once_and_the_store_starts_empty(string content)
+    {
+        using var warnings = new CapturedWarnings();
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var bytes = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(FilePath, bytes);
+
+        var store = SettingsStore.Open(FilePath, () => Clock);
+        Assert.Empty(store.Values);
+        var aside = FilePath + ".unreadable-20261223T101112Z";
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(FilePath));
+
+        store.SetInt("AdsPopUp", 1);
+        Assert.Equal(1, SettingsStore.Open(FilePath, () => Clock).GetInt("AdsPopUp"));
+        var reports = warnings.Lines.Where(l => l.Contains(FilePath, StringComparison.Ordinal)).ToArray();
+        Assert.Contains(aside, Assert.Single(reports), StringComparison.Ordinal);
+    }
+
+    // An explicit path (the --settings option) beats the environment variable, which beats the user's configuration folder.
+    [Theory]
+    [InlineData("/given/s.json", "/env/s.json", "/xdg", "/given/s.json")]
+    [InlineData(null, "/env/s.json", "/xdg", "/env/s.json")]
+    [InlineData(null, null, "/xdg", "/xdg/car-workshop/settings.json")]
+    [InlineData(null, null, null, "/home/player/.config/car-workshop/settings.json")]
+    public void The_settings_file_is_found_by_option_then_environment_then_configuration_folder(string? given, string? env, string? xdg, string expected)
+    {
+        string?[] saved = [Environment.GetEnvironmentVariable(SettingsStore.EnvironmentVariable), Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetEnvironmentVariable("HOME")];
+        try
+        {
+            Environment.SetEnvironmentVariable(SettingsStore.EnvironmentVariable, env);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
+            Environment.SetEnvironmentVariable("HOME", "/home/player");
+            Assert.Equal(expected, SettingsStore.DefaultPath(given));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SettingsStore.EnvironmentVariable, saved[0]);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved[1]);
+            Environment.SetEnvironmentVariable("HOME", saved[2]);
+        }
+    }
+}
