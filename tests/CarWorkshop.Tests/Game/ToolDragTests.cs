@@ -1,0 +1,247 @@
+using System.Numerics;
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+using static CarWorkshop.Tests.Game.GameRun;
+
+namespace CarWorkshop.Tests.Game;
+
+/// <summary>Dragging the welding tool to the waiting weld spot and the bank card into the machine, played through the pointer.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class ToolDragTests
+{
+    private const int ToolOrder = 30;
+
+    private static GameRun Workshop(bool withWelder = true, string arrowMore = "") => Fixture(
+        (withWelder ? Sprite("welder", -6f, -3f, "Art/welder.svg", order: ToolOrder) : "") +
+        Sprite("card", 6f, 3f, "Art/button.svg", order: ToolOrder) +
+        Sprite("Arrow", 4f, 3f, "Art/arrow.svg", order: 200, alpha: 1f, more: arrowMore) +
+        Plain("scene2") + Plain("scene4") + Plain("scene6"));
+
+    /// <summary>What a stage does when the tool's (or card's) turn comes: the drag handler, the weld spot flag, the hint pulse.</summary>
+    private static Drag Offer(GameRun run, string name, Vector3 at, int flag = 0)
+    {
+        var o = run[name];
+        o.Position = at;
+        var handler = o.AddComponent<Drag>();
+        if (flag != 0) Flag(flag) = true;
+        run.Engine.Tweens.startTween(new TweenRequest
+        {
+            target = o, kind = TweenKind.Scale, x = 1.2f, y = 1.2f, duration = 0.4f, ease = EaseCurve.linear, loop = LoopMode.PingPong,
+        });
+        return handler;
+    }
+
+    private static ref bool Flag(int k)
+    {
+        var s = GameManager.Instance;
+        switch (k)
+        {
+            case 1: return ref s.w1;
+            case 2: return ref s.w2;
+            case 3: return ref s.w3;
+            case 4: return ref s.w4;
+            default: return ref s.w5;
+        }
+    }
+
+    private static string Flags()
+    {
+        var s = GameManager.Instance;
+        return $"{(s.w1 ? 1 : 0)}{(s.w2 ? 1 : 0)}{(s.w3 ? 1 : 0)}{(s.w4 ? 1 : 0)}{(s.w5 ? 1 : 0)}";
+    }
+
+    // What is dragged, the weld spot flag that is up (0: none), where it stops, and the operation that follows (null: none).
+    // Stops on a border are hit exactly: the camera looks at the stop, whose screen point maps back onto it without rounding.
+    [Theory]
+    [InlineData("welder", 1, 1.8f, -1.3f, "scene2.welderstep1")]
+    [InlineData("welder", 3, 1.8f, -1.3f, "scene2.welderstep4")]
+    [InlineData("welder", 4, -1.2f, -1.5f, "scene2.welderstep7")]
+    [InlineData("welder", 5, 0f, -1.5f, "scene4.welderstep7")]
+    [InlineData("card", 0, 1.75f, -1f, "scene6.cardStep")]
+    [InlineData("welder", 1, 0.4501f, -1.3f, "scene2.welderstep1")]
+    [InlineData("welder", 4, 0.3299f, -0.8001f, "scene2.welderstep7")]
+    [InlineData("welder", 5, -2.4399f, -2.3299f, "scene4.welderstep7")]
+    [InlineData("card", 0, 2.4999f, -0.0801f, "scene6.cardStep")]
+    [InlineData("welder", 1, 0.45f, -1.3f, null)]
+    [InlineData("welder", 1, 3.16f, -1.3f, null)]
+    [InlineData("welder", 2, 1.8f, -2.17f, null)]
+    [InlineData("welder", 3, 1.8f, -0.48f, null)]
+    [InlineData("welder", 4, -2.85f, -1.5f, null)]
+    [InlineData("welder", 4, 0.33f, -1.5f, null)]
+    [InlineData("welder", 4, -1.2f, -2.34f, null)]
+    [InlineData("welder", 4, -1.2f, -0.8f, null)]
+    [InlineData("welder", 5, -2.44f, -1.5f, null)]
+    [InlineData("welder", 5, 2.27f, -1.5f, null)]
+    [InlineData("welder", 5, 0f, -2.33f, null)]
+    [InlineData("welder", 5, 0f, -1f, null)]
+    [InlineData("card", 0, 1f, -1f, null)]
+    [InlineData("card", 0, 2.5f, -1f, null)]
+    [InlineData("card", 0, 1.75f, -2f, null)]
+    [InlineData("card", 0, 1.75f, -0.08f, null)]
+    [InlineData("welder", 0, 1.8f, -1.3f, null)]    // no flag up
+    [InlineData("welder", 4, 2.8f, -0.7f, null)]    // in the box of spots 1 to 3, only spot 4 waits
+    [InlineData("welder", 5, 2.8f, -0.7f, null)]
+    [InlineData("welder", 1, -1.2f, -1.5f, null)]   // in the boxes of spots 4 and 5, only spot 1 waits
+    public void The_tool_or_card_reaches_only_the_open_box_and_only_strictly_inside_it(string what, int flag, float x, float y, string? operation)
+    {
+        var run = Workshop();
+        var calls = StageOperations.On(run, "scene2", "scene4", "scene6");
+        var stop = new Vector3(x, y, -2f);
+        run.Engine.Camera.Center = new Vector2(x, y);
+        var centre = run.Screen(stop);
+        // Along the vertical, from above for stops in the upper part of the boxes (every box spans y = -1.2), so only the last step can reach.
+        var start = centre + new Vector2(0f, (y > -1.2f ? -3f : 3f) * PixelsPerUnit);
+        var pos = run.Engine.ScreenToWorld(start);
+        var handler = Offer(run, what, pos, flag);
+        var o = run[what];
+        string flagsBefore = Flags();
+        run.Frames(1);
+
+        run.DragScreen(start, centre, release: false);
+
+        if (operation is not null)
+        {
+            Assert.Equal([operation], calls);
+            Assert.Equal(flagsBefore.Replace('1', '0'), Flags());
+            Assert.Null(o.GetComponent<Drag>());
+            Assert.Null(o.Collider);
+            Assert.Equal(["ranch2 in the drag"], run.Log);
+            Assert.Equal(0f, run["Arrow"].Sprite!.Color.A);
+            var reached = o.Position;
+            run.Release();
+            Assert.Equal(reached, o.Position);
+        }
+        else
+        {
+            Assert.Equal(stop, o.Position);
+            Assert.Empty(calls);
+            Assert.Equal(flagsBefore, Flags());
+            Assert.DoesNotContain("ranch2 in the drag", run.Log);
+
+            run.Release();
+            Assert.Equal(pos, o.Position);
+            Assert.Equal(pos, handler.pos);
+            Assert.Equal(ToolOrder, o.Sprite!.Order);
+            Assert.Same(handler, o.GetComponent<Drag>());
+            Assert.NotNull(o.Collider);
+            Assert.Empty(calls);
+        }
+        Assert.Equal(0, run.Engine.Faults);
+    }
+
+    [Fact]
+    public void In_the_box_shared_by_spots_1_to_3_the_flag_of_spot_2_calls_its_weld_and_clears_only_that_flag()
+    {
+        var run = Workshop();
+        var calls = StageOperations.On(run, "scene2", "scene4", "scene6");
+        var welder = run["welder"];
+        Offer(run, "welder", new Vector3(-1f, -4f, 0f), flag: 2);
+        // Another spot's flag, left up, shows that the reach clears its own flag only.
+        GameManager.Instance.w4 = true;
+        run.Frames(1);
+
+        run.Drag(welder.Position, new Vector3(1.8f, -1.3f, 0f), release: false);
+        var reached = welder.Position;
+        var scale = welder.LocalScale;
+
+        Assert.Equal(["scene2.welderstep2"], calls);
+        Assert.Equal("00010", Flags());
+        Assert.InRange(reached.X, 0.45f, 3.16f);
+        Assert.InRange(reached.Y, -2.17f, -0.48f);
+        // The pulse ends where it stood, and the tool no longer follows the finger.
+        Assert.False(run.Engine.Tweens.IsTweening(welder, TweenKind.Scale));
+        run.MoveTo(new Vector3(-2f, 2f, 0f));
+        run.Frames(5);
+        Assert.Equal(scale, welder.LocalScale);
+        Assert.Equal(reached, welder.Position);
+        run.Release();
+        Assert.Equal(reached, welder.Position);
+        Assert.Single(calls);
+    }
+
+    [Fact]
+    public void Pressing_the_tool_for_a_waiting_spot_moves_the_arrow_there_from_wherever_it_showed_and_releasing_it_hides_the_arrow()
+    {
+        var run = Workshop(arrowMore: """ "components": [{ "type": "LeftArrowEffect" }] """);
+        var welder = run["welder"];
+        var arrow = run["Arrow"];
+        Offer(run, "welder", new Vector3(-3f, -3f, 0f), flag: 3);
+        run.Frames(7);
+
+        run.Press(welder.Position);
+        Assert.Equal(150, welder.Sprite!.Order);
+        Assert.Equal(1f, arrow.Sprite!.Color.A);
+        Assert.Null(arrow.GetComponent<LeftArrowEffect>());
+        Assert.Single(arrow.Components.OfType<DownArrowEffect>());
+        Assert.True(run.Engine.Tweens.IsPaused(welder));
+        var frozen = welder.LocalScale;
+        for (int i = 0; i < 40; i++)
+        {
+            run.MoveTo(new Vector3(-3f, -3f + i * 0.02f, 0f));
+            Assert.Equal(0.15f, arrow.Position.X);
+            Assert.InRange(arrow.Position.Y, -1.21f - 0.2f - 1e-5f, -1.21f + 1e-5f);
+            Assert.Equal(-2f, welder.Position.Z);
+        }
+        Assert.Equal(frozen, welder.LocalScale);
+
+        run.Release();
+        Assert.Equal(0f, arrow.Sprite.Color.A);
+        Assert.Equal(new Vector3(-3f, -3f, 0f), welder.Position);
+        Assert.Equal(ToolOrder, welder.Sprite.Order);
+        Assert.False(run.Engine.Tweens.IsPaused(welder));
+        run.Frames(2);
+        Assert.NotEqual(frozen, welder.LocalScale);
+        Assert.True(GameManager.Instance.w3);
+    }
+
+    [Fact]
+    public void The_card_needs_no_flag_and_keeps_its_order_its_pulse_and_the_arrow_while_it_is_dragged_in()
+    {
+        var run = Workshop();
+        var calls = StageOperations.On(run, "scene2", "scene4", "scene6");
+        var card = run["card"];
+        var arrow = run["Arrow"];
+        arrow.Position = new Vector3(4f, 3f, 0f);
+        Offer(run, "card", new Vector3(4f, -3f, 0f));
+        run.Frames(7);
+
+        run.Press(card.Position);
+        Assert.Equal(ToolOrder, card.Sprite!.Order);
+        Assert.Equal(1f, arrow.Sprite!.Color.A);
+        Assert.Equal(new Vector3(4f, 3f, 0f), arrow.Position);
+        Assert.Null(arrow.GetComponent<DownArrowEffect>());
+        var pressed = card.LocalScale;
+        run.MoveTo(new Vector3(4f, -2.6f, 0f));
+        Assert.NotEqual(pressed, card.LocalScale);
+        Assert.Empty(calls);
+
+        for (int i = 1; i <= 10; i++) run.MoveTo(Vector3.Lerp(new Vector3(4f, -2.6f, 0f), new Vector3(1.75f, -1f, 0f), i / 10f));
+        Assert.Equal(["scene6.cardStep"], calls);
+        Assert.Equal(0f, arrow.Sprite.Color.A);
+        Assert.False(run.Engine.Tweens.IsTweening(card, TweenKind.Scale));
+        Assert.Equal("00000", Flags());
+    }
+
+    [Fact]
+    public void Letting_the_card_go_outside_its_box_where_there_is_no_tool_hides_the_arrow_and_lets_the_card_pulse_on()
+    {
+        var run = Workshop(withWelder: false);
+        var card = run["card"];
+        var arrow = run["Arrow"];
+        Offer(run, "card", new Vector3(4f, -3f, 0f));
+        run.Frames(7);
+
+        run.Press(card.Position);
+        run.MoveTo(new Vector3(3f, 2f, 0f));
+        // Whatever froze the pulse meanwhile, the release lets it go on.
+        run.Engine.Tweens.pauseTweens(card);
+        run.Release();
+
+        Assert.Equal(new Vector3(4f, -3f, 0f), card.Position);
+        Assert.Equal(0f, arrow.Sprite!.Color.A);
+        Assert.False(run.Engine.Tweens.IsPaused(card));
+        Assert.NotNull(card.GetComponent<Drag>());
+        Assert.Equal(0, run.Engine.Faults);
+        Assert.Empty(run.Engine.Diagnostics.Misses);
+    }
+}
