@@ -8,7 +8,8 @@ public sealed class CommandLine
     public const string Usage = """
         Usage: car-workshop [options]
 
-          --scene NAME         start at scene NAME (scene1 menu, scene2 body, scene3 trim, scene4 lights, scene6 cash machine, scene5 final)
+          --scene NAME         start at scene NAME (scene1 menu, scene2 body, scene3 trim, scene4 lights,
+                               scene6 cash machine, scene5 final; demo and bench show the engine)
           --headless           no window and no sound: fixed steps of 1/60 s, as fast as it can
           --seed N             seed of the game's random numbers (default 1)
           --no-ads             never load an advert

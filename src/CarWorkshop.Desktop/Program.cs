@@ -1,3 +1,5 @@
+using CarWorkshop.Desktop.Ads;
+using CarWorkshop.Desktop.Host;
 using CarWorkshop.Game;
 using CarWorkshop.Platform;
 
@@ -23,6 +25,9 @@ public static class Program
             return 0;
         }
 
+        // The first rasterise pays for loading Skia; that overlaps reading the scenes and opening the window.
+        var warmUp = options.Headless ? null : WindowRunner.WarmUp(GameAssembly.ContentRoot);
+
         SceneLibrary scenes;
         try
         {
@@ -37,13 +42,36 @@ public static class Program
         using var log = new DebugLog(Console.Out, options.LogPath);
         try
         {
-            var engine = GameSetup.Create(options, scenes, log, ads: null);
-            return options.Headless ? HeadlessRunner.Run(options, engine, Console.Out) : WindowRunner.Run(options, engine);
+            CheckSceneNames(options, scenes);
+            if (options.Headless) return HeadlessRunner.Run(options, GameSetup.Create(options, scenes, log, ads: null), Console.Out);
+
+            // The window's adverts are the house ones; --no-ads keeps them from ever loading.
+            HouseAds? houseAds = null;
+            var engine = GameSetup.Create(options, scenes, log, settings => houseAds = new HouseAds(settings, fill: !options.NoAds));
+            engine.App.LinkOpener = new XdgLinkOpener();
+            return WindowRunner.Run(options, engine, scenes, houseAds, warmUp);
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine($"car-workshop: {e.Message} (see --help)");
             return 2;
         }
+    }
+
+    /// <summary>Every scene of the folder can be started; the message lists them, the catalogue's in play order first.</summary>
+    private static void CheckSceneNames(CommandLine options, SceneLibrary scenes)
+    {
+        if (!scenes.Has(options.Scene)) throw new UsageException($"no scene named \"{options.Scene}\" (the scenes are {SceneList(scenes)})");
+        if (options.Until is { } until && !scenes.Has(until)) throw new UsageException($"--until: no scene named \"{until}\" (the scenes are {SceneList(scenes)})");
+    }
+
+    private static string SceneList(SceneLibrary scenes)
+    {
+        var names = new List<string>();
+        foreach (var name in SceneCatalog.PlayOrder)
+            if (scenes.Has(name)) names.Add(name);
+        foreach (var name in scenes.Names.Order(StringComparer.Ordinal))
+            if (!names.Contains(name)) names.Add(name);
+        return string.Join(", ", names);
     }
 }

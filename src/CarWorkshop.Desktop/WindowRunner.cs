@@ -1,13 +1,211 @@
+using System.Diagnostics;
+using CarWorkshop.Desktop.Ads;
+using CarWorkshop.Desktop.Audio;
+using CarWorkshop.Desktop.Input;
+using CarWorkshop.Desktop.Rendering;
+using CarWorkshop.Game;
 using CarWorkshop.Platform;
+using Raylib_cs;
 
 namespace CarWorkshop.Desktop;
 
-/// <summary>Runs the game in its window.</summary>
+/// <summary>Runs the game in its window: each frame reads input, steps the engine by the frame's time, plays sound and draws.</summary>
 public static class WindowRunner
 {
-    public static int Run(CommandLine options, Engine engine)
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Car Workshop";
+
+    /// <summary>Longest step of game time: after a stall the game slows down rather than jumping ahead.</summary>
+    public const float MaxStep = 1f / 20f;
+
+    /// <summary>Loads the SVG library on a worker thread; started before the scenes are read, it is done by the first frame.</summary>
+    public static Task WarmUp(string contentRoot) => Task.Run(() => WarmUpSvg(contentRoot));
+
+    /// <param name="warmUp">The task <see cref="WarmUp"/> started, if any.</param>
+    public static int Run(CommandLine options, Engine engine, SceneLibrary scenes, HouseAds? ads, Task? warmUp = null)
     {
-        Console.Error.WriteLine("car-workshop: the window is not built yet; use --headless");
-        return 1;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // Raylib would take the process down without a word; say why instead.
+            Console.Error.WriteLine("car-workshop: no display to open the window on (DISPLAY is not set); use --headless to run without one");
+            return 1;
+        }
+
+        // Sounds render and the SVG library loads on worker threads while the window opens.
+        var clips = new ClipLibrary(scenes.ContentRoot, ClipLibrary.NamedBy(scenes));
+        warmUp ??= WarmUp(scenes.ContentRoot);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("car-workshop: the window could not be opened");
+            return 1;
+        }
+        // Escape is the game's back key, not Raylib's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(options.BenchSeconds is null ? 60 : 0);
+
+        var fonts = FontSource.Load();
+        if (!AudioDevice.TryOpen(out var failure)) Console.Error.WriteLine(failure);
+        clips.Load();
+        var cache = new TextureCache();
+        var sound = new SoundBoard(clips);
+        try
+        {
+            warmUp.Wait();
+            var window = new GameWindow(engine, new SceneRenderer(cache, fonts, scenes.ContentRoot), sound, ads, ads is null ? null : new HouseAdView(fonts),
+                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) : null);
+            engine.LoadSceneNow(options.Scene);
+            return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options);
+        }
+        finally
+        {
+            sound.Dispose();
+            clips.Dispose();
+            AudioDevice.Close();
+            cache.Unload();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void WarmUpSvg(string contentRoot)
+    {
+        // The first rasterise pays for loading Skia and compiling the SVG code; a tiny one here takes that off the first frame.
+        var art = Path.Combine(contentRoot, "Art");
+        if (!Directory.Exists(art)) return;
+        foreach (var file in Directory.EnumerateFiles(art, "*.svg"))
+        {
+            try
+            {
+                SvgRasterizer.Rasterize(file, 1f);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                // Drawing reports a broken file where it matters.
+            }
+            return;
+        }
+    }
+
+    /// <summary>The per-frame work of one run in the window.</summary>
+    private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, HouseAds? ads, HouseAdView? adView, Autoplayer? player)
+    {
+        private readonly WindowInput _input = new();
+        private double _adClock;
+
+        private bool ShouldQuit => Raylib.WindowShouldClose() || engine.App.QuitRequested;
+
+        public int Bench(double seconds)
+        {
+            Console.Out.WriteLine(FrameBench.Run(engine, seconds, player, frame: () =>
+            {
+                Update(stepPlayer: false);
+                Draw(null);
+            }, keepGoing: () => !ShouldQuit));
+            return 0;
+        }
+
+        public int Play(CommandLine options)
+        {
+            string? until = options.Until;
+            string? reached = null;
+            void OnLoaded(Scene s)
+            {
+                if (s.Name == until) reached ??= s.Name;
+            }
+            engine.SceneLoaded += OnLoaded;
+            var wall = Stopwatch.StartNew();
+            long frames = 0;
+            double start = engine.Time.Now;
+            try
+            {
+                while (!ShouldQuit)
+                {
+                    if (player is not null && (reached is not null || engine.Time.Now - start >= options.MaxSeconds)) break;
+                    Update(stepPlayer: true);
+                    frames++;
+                    if (options.ScreenshotPath is { } path && engine.Time.Now >= options.ScreenshotAt)
+                        return Draw(path) ? 0 : 1;
+                    Draw(null);
+                }
+            }
+            finally
+            {
+                engine.SceneLoaded -= OnLoaded;
+            }
+            if (options.ScreenshotPath is not null)
+            {
+                Console.Error.WriteLine($"car-workshop: the run ended before game time {options.ScreenshotAt} s; no screenshot was taken");
+                return 1;
+            }
+            if (player is null) return 0;
+
+            double gameSeconds = engine.Time.Now - start;
+            Console.Out.WriteLine(reached is not null
+                ? $"autoplay: reached {reached} at {gameSeconds:0.00} s game time, {frames} frames, {wall.Elapsed.TotalSeconds:0.00} s wall"
+                : $"autoplay: gave up after {gameSeconds:0.00} s game time, {frames} frames, {wall.Elapsed.TotalSeconds:0.00} s wall, {player.Status}");
+            return reached is not null || (until is null && engine.App.QuitRequested) ? 0 : 1;
+        }
+
+        private void Update(bool stepPlayer)
+        {
+            float frameTime = Raylib.GetFrameTime();
+            _adClock += frameTime;
+            ads?.Advance(_adClock);
+            _input.Poll(engine, ads, adView, sound, readMouse: player is null);
+            bool covered = ads is { Covering: true };
+            if (covered && player is not null && (ads!.Showing == HouseAdFormat.Interstitial || ads.Watched))
+            {
+                // The built-in player closes an advert as soon as a person could (a rewarded one once it has paid out).
+                ads.Close();
+                covered = ads.Covering;
+            }
+            if (stepPlayer && !covered) player?.BeforeStep();
+            // An advert covering the game stops its clock.
+            engine.Step(covered ? 0f : MathF.Min(frameTime, MaxStep));
+            sound.Update(engine);
+        }
+
+        /// <summary>Draws a frame; with <paramref name="capturePath"/> also saves it as an image there, false when that failed.</summary>
+        private bool Draw(string? capturePath)
+        {
+            var screen = WindowInput.ScreenSize;
+            Raylib.BeginDrawing();
+            renderer.Draw(engine, screen);
+            if (ads is not null) adView?.Draw(ads, screen);
+            bool saved = true;
+            if (capturePath is not null) saved = Capture(capturePath);
+            Raylib.EndDrawing();
+            return saved;
+        }
+
+        private static bool Capture(string path)
+        {
+            // Read before the buffers swap, once everything batched has reached the frame.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                if (Raylib.ExportImage(image, path)) return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"car-workshop: cannot save the screenshot to {path}: {e.Message}");
+                return false;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            Console.Error.WriteLine($"car-workshop: cannot save the screenshot to {path}");
+            return false;
+        }
     }
 }

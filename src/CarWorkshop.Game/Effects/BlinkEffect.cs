@@ -10,14 +10,17 @@ public sealed class BlinkEffect : Component
 
     protected override void Start() => StartSequence(Blink());
 
+    // One sequence that goes round for ever: the same as starting a fresh one after each shown phase, without a new iterator each time.
     private IEnumerator<Wait> Blink()
     {
-        Object.Sprite!.Color = Rgba.WhiteAlpha(0f);
-        time = Engine.Random.Value;
-        yield return new Wait(time);
-        Object.Sprite!.Color = Rgba.WhiteAlpha(1f);
-        time = Engine.Random.Value;
-        yield return new Wait(time);
-        StartSequence(Blink());
+        while (true)
+        {
+            Object.Sprite!.Color = Rgba.WhiteAlpha(0f);
+            time = Engine.Random.Value;
+            yield return new Wait(time);
+            Object.Sprite!.Color = Rgba.WhiteAlpha(1f);
+            time = Engine.Random.Value;
+            yield return new Wait(time);
+        }
     }
 }

@@ -9,8 +9,9 @@ public readonly record struct DrawItem(DrawKind Kind, SceneObject Object, int Or
 public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[256];
-    private static readonly Comparer<DrawItem> BackToFront = Comparer<DrawItem>.Create(static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+    // A cached Comparison sorted through a span: Array.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     public int Count { get; private set; }
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, Count);
@@ -21,7 +22,7 @@ public sealed class DrawList
         int sequence = 0;
         AddAll(engine.SceneObjects, ref sequence);
         AddAll(engine.KeptObjects, ref sequence);
-        Array.Sort(_items, 0, Count, BackToFront);
+        _items.AsSpan(0, Count).Sort(BackToFront);
     }
 
     private void AddAll(List<SceneObject> objects, ref int sequence)

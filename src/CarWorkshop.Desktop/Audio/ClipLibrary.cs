@@ -1,0 +1,125 @@
+using CarWorkshop.Platform;
+using Raylib_cs;
+
+namespace CarWorkshop.Desktop.Audio;
+
+/// <summary>One clip, loaded: its sound (empty without a device), its length, and what a looping stream is made from.</summary>
+public sealed class Clip(string name, Sound sound, double seconds, short[]? samples, string? filePath)
+{
+    public string Name { get; } = name;
+    /// <summary>The whole clip in memory; empty (plays as silence) without a device or when it could not be read.</summary>
+    public Sound Sound { get; } = sound;
+    public double Seconds { get; } = seconds;
+    /// <summary>The synthesised samples, for a looping stream; null for a file clip.</summary>
+    public short[]? Samples { get; } = samples;
+    /// <summary>The file, for a looping stream; null for a synthesised clip.</summary>
+    public string? FilePath { get; } = filePath;
+}
+
+/// <summary>
+/// Every clip the scenes name, loaded once for the whole run: "synth:NAME" rendered by <see cref="SoundSynth"/>
+/// on worker threads from construction on (so it overlaps opening the window), files decoded from the content root.
+/// </summary>
+public sealed class ClipLibrary : IDisposable
+{
+    public const string SynthPrefix = "synth:";
+
+    private readonly string _contentRoot;
+    private readonly Dictionary<string, Task<short[]?>> _rendering = new(StringComparer.Ordinal);
+    private readonly List<string> _files = new();
+    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+
+    /// <summary>Starts rendering the synthesised clips among <paramref name="clips"/>; needs no window and no device.</summary>
+    public ClipLibrary(string contentRoot, IEnumerable<string> clips)
+    {
+        _contentRoot = contentRoot;
+        foreach (var clip in clips)
+        {
+            if (clip.Length == 0 || _rendering.ContainsKey(clip) || _files.Contains(clip)) continue;
+            if (clip.StartsWith(SynthPrefix, StringComparison.Ordinal))
+            {
+                string name = clip[SynthPrefix.Length..];
+                _rendering.Add(clip, Task.Run(() => SoundSynth.TryRender(name, out var samples) ? samples : null));
+            }
+            else _files.Add(clip);
+        }
+    }
+
+    /// <summary>Every clip an audio source or a button of <paramref name="scenes"/> names.</summary>
+    public static IReadOnlyCollection<string> NamedBy(SceneLibrary scenes)
+    {
+        var clips = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var name in scenes.Names)
+        {
+            foreach (var o in scenes.Create(name).AllObjects)
+            {
+                if (o.Audio is { Clip.Length: > 0 } audio) clips.Add(audio.Clip);
+                if (o.Button is { ClickSound.Length: > 0 } button) clips.Add(button.ClickSound);
+            }
+        }
+        return clips;
+    }
+
+    public int Count => _clips.Count;
+
+    /// <summary>Loads every clip into the device (when open) and reports each length to the engine; a clip that fails gets one stderr line and stays silent.</summary>
+    public void Load()
+    {
+        foreach (var (clip, task) in _rendering)
+        {
+            var samples = task.Result;
+            if (samples is not { Length: > 0 })
+            {
+                Console.Error.WriteLine($"audio: no synthesised sound named \"{clip[SynthPrefix.Length..]}\"; it stays silent");
+                continue;
+            }
+            Add(new Clip(clip, AudioDevice.LoadPcm(samples, SoundSynth.SampleRate), (double)samples.Length / SoundSynth.SampleRate, samples, null));
+        }
+        _rendering.Clear();
+
+        foreach (var clip in _files)
+        {
+            string path = Path.Combine(_contentRoot, clip);
+            try
+            {
+                double seconds = LengthOf(path);
+                Add(new Clip(clip, AudioDevice.LoadFile(path), seconds, null, path));
+            }
+            catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
+            {
+                Console.Error.WriteLine($"audio: {e.Message}; it stays silent");
+            }
+        }
+        _files.Clear();
+    }
+
+    public Clip? Find(string clip) => _clips.TryGetValue(clip, out var c) ? c : null;
+
+    public void Dispose()
+    {
+        foreach (var clip in _clips.Values) AudioDevice.Unload(clip.Sound);
+        _clips.Clear();
+    }
+
+    private void Add(Clip clip)
+    {
+        _clips[clip.Name] = clip;
+        AudioClips.SetLength(clip.Name, clip.Seconds);
+    }
+
+    private static double LengthOf(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"Sound file '{path}' does not exist.", path);
+        // Decoding needs no device, so the length is known even on a silent machine.
+        var wave = Raylib.LoadWave(path);
+        try
+        {
+            if (!Raylib.IsWaveValid(wave) || wave.SampleRate == 0) throw new InvalidDataException($"Sound file '{path}' could not be decoded.");
+            return (double)wave.SampleCount / wave.SampleRate;
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+    }
+}

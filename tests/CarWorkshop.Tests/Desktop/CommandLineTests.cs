@@ -1,0 +1,69 @@
+using CarWorkshop.Desktop;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Desktop;
+
+/// <summary>Anything unknown or malformed on the command line stops start-up with one clear line and status 2.</summary>
+[Collection("console")]
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], string> BadArguments() => new()
+    {
+        { ["--bogus"], "unknown option \"--bogus\"" },
+        { ["scene2"], "unknown option \"scene2\"" },
+        { ["--scene"], "--scene needs a value" },
+        { ["--scene", "--headless"], "--scene needs a value" },
+        { ["--seed", "x"], "--seed takes a whole number, not \"x\"" },
+        { ["--seed", "1.5"], "--seed takes a whole number, not \"1.5\"" },
+        { ["--bench", "abc"], "--bench takes a number of seconds, not \"abc\"" },
+        { ["--max-seconds", "-1"], "--max-seconds takes a number of seconds, not \"-1\"" },
+        { ["--screenshot", "shot.png", "--at", "Infinity"], "--at takes a number of seconds, not \"Infinity\"" },
+        { ["--screenshot", "shot.png"], "--screenshot needs --at SECONDS" },
+        { ["--at", "3"], "--at goes with --screenshot PATH" },
+        { ["--headless", "--screenshot", "shot.png", "--at", "1"], "--screenshot needs the window; leave out --headless" },
+        { ["--clumsy"], "--clumsy goes with --autoplay" },
+        { ["--until", "scene3"], "--until goes with --autoplay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void A_bad_argument_list_is_refused_with_its_reason(string[] args, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Equal(message, e.Message);
+
+        var (status, error) = RunMain(args);
+        Assert.Equal(2, status);
+        Assert.Contains($"car-workshop: {message} (see --help)", error);
+    }
+
+    [Theory]
+    [InlineData("--scene", "nowhere")]
+    [InlineData("--autoplay", "--until", "nowhere")]
+    public void A_scene_that_does_not_exist_is_refused_with_the_list_of_those_that_do(params string[] args)
+    {
+        var (status, error) = RunMain([.. args, "--headless"]);
+
+        Assert.Equal(2, status);
+        Assert.Contains("no scene named \"nowhere\" (the scenes are scene1, scene2, scene3, scene4, scene6, scene5, ", error);
+        Assert.Contains("demo", error);
+        Assert.Contains("bench", error);
+    }
+
+    private static (int Status, string Error) RunMain(string[] args)
+    {
+        // The engine's warnings keep the stderr they were made with.
+        _ = EngineWarnings.Output;
+        var saved = Console.Error;
+        var error = new StringWriter();
+        Console.SetError(error);
+        try
+        {
+            return (Program.Main(args), error.ToString());
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+    }
+}
