@@ -16,7 +16,7 @@ public sealed class CommandLine
           --offline, --online  force internet reachability off or on
           --settings PATH      settings file (default $XDG_CONFIG_HOME/car-workshop/settings.json)
           --log PATH           also write the debug log to PATH
-          --screenshot PATH    save the window's picture at game time --at SECONDS, then quit
+          --screenshot PATH    save the window's picture at game time --at SECONDS (stepped 1/60 s a frame), then quit
           --at SECONDS         when to take the screenshot
           --bench SECONDS      run that long (game time when headless), then print frame time and allocation figures
           --autoplay           let the built-in player play, through the pointer as a person would

@@ -47,7 +47,9 @@ public static class WindowRunner
         // Escape is the game's back key, not Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(options.BenchSeconds is null ? 60 : 0);
+        // A screenshot steps fixed frames as fast as it can, so the picture at a game time is the same on any machine.
+        bool fixedSteps = options.ScreenshotPath is not null;
+        Raylib.SetTargetFPS(options.BenchSeconds is null && !fixedSteps ? 60 : 0);
 
         var fonts = FontSource.Load();
         if (!AudioDevice.TryOpen(out var failure)) Console.Error.WriteLine(failure);
@@ -58,7 +60,7 @@ public static class WindowRunner
         {
             warmUp.Wait();
             var window = new GameWindow(engine, new SceneRenderer(cache, fonts, scenes.ContentRoot), sound, ads, ads is null ? null : new HouseAdView(fonts),
-                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) : null);
+                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) : null, fixedSteps);
             engine.LoadSceneNow(options.Scene);
             return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options);
         }
@@ -93,7 +95,7 @@ public static class WindowRunner
     }
 
     /// <summary>The per-frame work of one run in the window.</summary>
-    private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, HouseAds? ads, HouseAdView? adView, Autoplayer? player)
+    private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, HouseAds? ads, HouseAdView? adView, Autoplayer? player, bool fixedSteps)
     {
         private readonly WindowInput _input = new();
         private double _adClock;
@@ -154,7 +156,7 @@ public static class WindowRunner
 
         private void Update(bool stepPlayer)
         {
-            float frameTime = Raylib.GetFrameTime();
+            float frameTime = fixedSteps ? HeadlessRunner.Step : Raylib.GetFrameTime();
             _adClock += frameTime;
             ads?.Advance(_adClock);
             _input.Poll(engine, ads, adView, sound, readMouse: player is null);
