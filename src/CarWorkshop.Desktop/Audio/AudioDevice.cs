@@ -29,7 +29,7 @@ public static partial class AudioDevice
             IsReady = Raylib.IsAudioDeviceReady();
         }
 
-        failure = IsReady ? null : "audio: no playback device could be opened; the game runs without sound";
+        failure = IsReady ? null : "car-workshop: no sound device could be opened; the game runs silent";
         return IsReady;
     }
 

@@ -347,7 +347,7 @@ public sealed class Engine
         {
             o.BindEngine(this);
             o.Audio?.Bind(Time);
-            o.Particles?.Seed(unchecked(Random.Seed * 7919 + ScenesLoaded * 104729 + index++));
+            o.Particles?.Prepare(unchecked(Random.Seed * 7919 + ScenesLoaded * 104729 + index++));
         }
         // Every object exists before any component awakes; play-on-awake parts start after, skipping objects removed meanwhile.
         foreach (var o in next.Objects.ToArray())

@@ -69,11 +69,24 @@ public sealed class ParticleSystem
     /// <summary>Incremented by every <see cref="Play"/>, for backends that add sound or flashes.</summary>
     public int PlayCount { get; private set; }
 
-    internal void Seed(int seed) => _random = new Random(seed);
+    /// <summary>Seeds the system and sizes its particle pool, when its scene loads, so playing allocates nothing.</summary>
+    internal void Prepare(int seed)
+    {
+        _random = new Random(seed);
+        EnsurePool();
+    }
+
+    private void EnsurePool()
+    {
+        int size = Math.Max(1, Settings.MaxParticles);
+        if (_particles.Length == size) return;
+        _particles = new Particle[size];
+        _count = 0;
+    }
 
     public void Play()
     {
-        if (_particles.Length != Settings.MaxParticles) _particles = new Particle[Math.Max(1, Settings.MaxParticles)];
+        EnsurePool();
         Emitting = true;
         PlayCount++;
         _cycleClock = 0f;

@@ -17,6 +17,8 @@ public sealed class ComponentRegistry
             if (type.IsAbstract || !type.IsSubclassOf(typeof(Component)) || type.GetConstructor(Type.EmptyTypes) is null) continue;
             if (!_types.TryAdd(type.Name, type))
                 throw new InvalidOperationException($"two component types are named {type.Name}: {_types[type.Name].FullName} and {type.FullName}");
+            // Resolve each type's operations now, so the first handler attached in play does no reflection.
+            ComponentTypeInfo.Of(type);
         }
     }
 
