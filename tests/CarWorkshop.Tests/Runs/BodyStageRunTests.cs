@@ -88,6 +88,25 @@ public sealed class BodyStageRunTests
     }
 
     [Fact]
+    public void Building_again_from_the_next_bay_plays_the_body_stage_through_once_more()
+    {
+        var run = Play(seed: 3, clumsy: false);
+        var engine = run.Engine;
+        var again = engine.Find("again")!;
+
+        engine.Input.SetPointer(engine.WorldToScreen(again.Position), true);
+        engine.Step(HeadlessRunner.Step);
+        engine.Input.SetPointer(engine.WorldToScreen(again.Position), false);
+        engine.Step(HeadlessRunner.Step);
+        Assert.Equal(SceneCatalog.Body, engine.Scene.Name);
+        Assert.Equal(0, GameManager.Instance.d);
+
+        var outcome = HeadlessRunner.Autoplay(engine, seed: 3, clumsy: false, until: SceneCatalog.Trim, maxSeconds: 300);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal(10, GameManager.Instance.d);
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_game()
     {
         var a = Play(seed: 5, clumsy: true);
