@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CarWorkshop.Game;
 using CarWorkshop.Platform;
 
@@ -8,9 +7,6 @@ namespace CarWorkshop.Desktop;
 public static class HeadlessRunner
 {
     public const float Step = 1f / 60f;
-
-    /// <summary>What a run ended with.</summary>
-    public sealed record Outcome(int ExitCode, string? Reached, double GameSeconds, long Frames, double WallSeconds, string Status);
 
     public static int Run(CommandLine options, Engine engine, TextWriter output)
     {
@@ -28,33 +24,20 @@ public static class HeadlessRunner
             return 0;
         }
         var outcome = Autoplay(engine, options.Seed, options.Clumsy, options.Until, options.MaxSeconds);
-        output.WriteLine(outcome.Reached is not null
-            ? $"autoplay: reached {outcome.Reached} at {outcome.GameSeconds:0.00} s game time, {outcome.Frames} frames, {outcome.WallSeconds:0.00} s wall"
-            : $"autoplay: gave up after {outcome.GameSeconds:0.00} s game time, {outcome.Frames} frames, {outcome.WallSeconds:0.00} s wall, {outcome.Status}");
+        output.WriteLine(outcome.Line);
         return outcome.ExitCode;
     }
 
     /// <summary>Lets the autoplayer play until scene <paramref name="until"/> has been loaded (or, without one, until the game quits).</summary>
-    public static Outcome Autoplay(Engine engine, int seed, bool clumsy, string? until, double maxSeconds)
+    public static AutoplayRun.Outcome Autoplay(Engine engine, int seed, bool clumsy, string? until, double maxSeconds)
     {
-        var player = new Autoplayer(engine, seed, clumsy);
-        string? reached = null;
-        void OnLoaded(Scene s)
+        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy), until, maxSeconds);
+        while (!run.Over)
         {
-            if (s.Name == until) reached ??= s.Name;
-        }
-        engine.SceneLoaded += OnLoaded;
-        var wall = Stopwatch.StartNew();
-        long frames = 0;
-        double start = engine.Time.Now;
-        while (reached is null && !engine.App.QuitRequested && engine.Time.Now - start < maxSeconds)
-        {
-            player.BeforeStep();
+            run.Player.BeforeStep();
             engine.Step(Step);
-            frames++;
+            run.CountFrame();
         }
-        engine.SceneLoaded -= OnLoaded;
-        int code = reached is not null || (until is null && engine.App.QuitRequested) ? 0 : 1;
-        return new Outcome(code, reached, engine.Time.Now - start, frames, wall.Elapsed.TotalSeconds, player.Status);
+        return run.Finish();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CarWorkshop.Desktop.Ads;
 using CarWorkshop.Desktop.Audio;
 using CarWorkshop.Desktop.Input;
@@ -114,44 +113,27 @@ public static class WindowRunner
 
         public int Play(CommandLine options)
         {
-            string? until = options.Until;
-            string? reached = null;
-            void OnLoaded(Scene s)
+            var run = player is null ? null : new AutoplayRun(engine, player, options.Until, options.MaxSeconds);
+            while (!ShouldQuit && run is not { Over: true })
             {
-                if (s.Name == until) reached ??= s.Name;
-            }
-            engine.SceneLoaded += OnLoaded;
-            var wall = Stopwatch.StartNew();
-            long frames = 0;
-            double start = engine.Time.Now;
-            try
-            {
-                while (!ShouldQuit)
+                Update(stepPlayer: true);
+                run?.CountFrame();
+                if (options.ScreenshotPath is { } path && engine.Time.Now >= options.ScreenshotAt)
                 {
-                    if (player is not null && (reached is not null || engine.Time.Now - start >= options.MaxSeconds)) break;
-                    Update(stepPlayer: true);
-                    frames++;
-                    if (options.ScreenshotPath is { } path && engine.Time.Now >= options.ScreenshotAt)
-                        return Draw(path) ? 0 : 1;
-                    Draw(null);
+                    run?.Finish();
+                    return Draw(path) ? 0 : 1;
                 }
+                Draw(null);
             }
-            finally
-            {
-                engine.SceneLoaded -= OnLoaded;
-            }
+            var outcome = run?.Finish();
             if (options.ScreenshotPath is not null)
             {
                 Console.Error.WriteLine($"car-workshop: the run ended before game time {options.ScreenshotAt} s; no screenshot was taken");
                 return 1;
             }
-            if (player is null) return 0;
-
-            double gameSeconds = engine.Time.Now - start;
-            Console.Out.WriteLine(reached is not null
-                ? $"autoplay: reached {reached} at {gameSeconds:0.00} s game time, {frames} frames, {wall.Elapsed.TotalSeconds:0.00} s wall"
-                : $"autoplay: gave up after {gameSeconds:0.00} s game time, {frames} frames, {wall.Elapsed.TotalSeconds:0.00} s wall, {player.Status}");
-            return reached is not null || (until is null && engine.App.QuitRequested) ? 0 : 1;
+            if (outcome is null) return 0;
+            Console.Out.WriteLine(outcome.Line);
+            return outcome.ExitCode;
         }
 
         private void Update(bool stepPlayer)
