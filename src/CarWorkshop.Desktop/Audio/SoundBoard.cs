@@ -19,6 +19,7 @@ public sealed class SoundBoard : IDisposable
     private readonly ClipLibrary _clips;
     private readonly List<Channel> _channels = new(32);
     private readonly List<ButtonWatch> _buttons = new(16);
+    private readonly List<PressWatch> _presses = new(16);
     private int _boundScenes = -1;
 
     public SoundBoard(ClipLibrary clips) => _clips = clips;
@@ -59,6 +60,14 @@ public sealed class SoundBoard : IDisposable
             watch.SeenClicks = watch.Button.Clicks;
             if (watch.Clip is { } clip) Raylib.PlaySound(clip.Sound);
         }
+
+        for (int i = 0; i < _presses.Count; i++)
+        {
+            var watch = _presses[i];
+            if (watch.Object.Presses == watch.SeenPresses) continue;
+            watch.SeenPresses = watch.Object.Presses;
+            Raylib.PlaySound(watch.Clip.Sound);
+        }
     }
 
     public void Dispose()
@@ -66,6 +75,7 @@ public sealed class SoundBoard : IDisposable
         foreach (var ch in _channels) ch.Dispose();
         _channels.Clear();
         _buttons.Clear();
+        _presses.Clear();
     }
 
     /// <summary>Channels for the sources of a freshly loaded scene; those of the scene that ended stop with it.</summary>
@@ -79,6 +89,7 @@ public sealed class SoundBoard : IDisposable
             _channels.RemoveAt(i);
         }
         _buttons.Clear();
+        _presses.Clear();
         BindAll(engine.Scene.AllObjects);
         BindAll(engine.KeptAliveObjects);
     }
@@ -93,6 +104,8 @@ public sealed class SoundBoard : IDisposable
                 _channels.Add(new Channel(o, source, clip));
             if (o.Button is { } button)
                 _buttons.Add(new ButtonWatch(button, _clips.Find(button.ClickSound)));
+            if (_clips.Find(o.PressSound) is { } press)
+                _presses.Add(new PressWatch(o, press));
         }
     }
 
@@ -101,6 +114,13 @@ public sealed class SoundBoard : IDisposable
         foreach (var ch in _channels)
             if (ch.Source == source) return true;
         return false;
+    }
+
+    private sealed class PressWatch(SceneObject o, Clip clip)
+    {
+        public readonly SceneObject Object = o;
+        public readonly Clip Clip = clip;
+        public int SeenPresses = o.Presses;
     }
 
     private sealed class ButtonWatch(Button button, Clip? clip)

@@ -33,6 +33,11 @@ public sealed class SceneObject
     public AudioSource? Audio { get; set; }
     public ParticleSystem? Particles { get; set; }
 
+    /// <summary>Sound the backend plays when the pointer presses this object; empty for none.</summary>
+    public string PressSound { get; set; } = "";
+    /// <summary>Counts presses the pointer routed to this object, for backends and tests.</summary>
+    public int Presses { get; internal set; }
+
     /// <summary>Survives scene loads once marked (see <see cref="Engine.KeepAlive"/>).</summary>
     public bool KeptAlive { get; internal set; }
     /// <summary>True once the object left the game (its scene unloaded or it was destroyed).</summary>

@@ -17,7 +17,11 @@ internal sealed class PointerRouter
             var world = engine.ScreenToWorld(input.Position);
             _held = HitTest(engine, new Vector2(world.X, world.Y));
             _pressedButton = _held?.Button is { Interactable: true } ? _held : null;
-            if (_held is not null) Dispatch(engine, _held, Phase.Down);
+            if (_held is not null)
+            {
+                _held.Presses++;
+                Dispatch(engine, _held, Phase.Down);
+            }
         }
         else if (input.IsDown && _held is not null)
         {

@@ -77,7 +77,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
     private readonly List<(DataNode At, object Target, FieldInfo? Field, Action<SceneObject>? Set, string Name)> _references = new();
 
     private static readonly string[] TopKeys = ["camera", "materials", "paths", "objects"];
-    private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "components", "children"];
+    private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "pressSound", "components", "children"];
     private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material"];
     private static readonly string[] ColliderKeys = ["size", "offset"];
     private static readonly string[] TextKeys = ["value", "size", "color", "outline", "order", "align"];
@@ -154,6 +154,11 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         }
         if (n["audio"] is { } audio) o.Audio = ReadAudio(audio);
         if (n["particles"] is { } particles) o.Particles = ReadParticles(particles);
+        if (n["pressSound"] is { } pressSound)
+        {
+            o.PressSound = pressSound.AsString();
+            library.CheckSound(pressSound, o.PressSound);
+        }
         if (n["components"] is { } components)
             foreach (var c in List(components)) ReadComponent(c, o);
         if (n["children"] is { } children)

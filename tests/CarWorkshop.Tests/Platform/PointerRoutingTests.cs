@@ -68,6 +68,8 @@ public class PointerRoutingTests
 
         Assert.Equal(pressed, engine.PointerHeld?.Name);
         Assert.Equal([$"{pressed}.Down"], journal.Lines.Where(l => l.EndsWith(".Down", StringComparison.Ordinal)).Select(l => l[2..]));
+        // The press is counted on the pressed object alone (a backend plays its press sound from that).
+        Assert.Equal((1, 0), pressed == "top" ? (upper.Presses, bottom.Presses) : (bottom.Presses, upper.Presses));
     }
 
     // A box follows its object's position, scale and turn; its offset puts the sprite's pivot where the object stands.
