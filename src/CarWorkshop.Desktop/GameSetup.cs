@@ -8,11 +8,22 @@ public static class GameSetup
 {
     public static Engine Create(CommandLine options, SceneLibrary scenes, DebugLog log, Func<SettingsStore, IAdService>? ads)
     {
-        if (!scenes.Has(options.Scene)) throw new UsageException($"no scene named \"{options.Scene}\" (the scenes are {string.Join(", ", SceneCatalog.PlayOrder)})");
-        if (options.Until is { } until && !scenes.Has(until)) throw new UsageException($"--until: no scene named \"{until}\"");
+        if (!scenes.Has(options.Scene)) throw new UsageException($"no scene named \"{options.Scene}\" (the scenes are {SceneList(scenes)})");
+        if (options.Until is { } until && !scenes.Has(until)) throw new UsageException($"--until: no scene named \"{until}\" (the scenes are {SceneList(scenes)})");
         var settings = SettingsStore.Open(SettingsStore.DefaultPath(options.SettingsPath));
         var engine = GameAssembly.CreateEngine(scenes, options.Seed, settings, ads, log);
         engine.App.InternetOverride = options.Online;
         return engine;
+    }
+
+    /// <summary>Every scene of the folder can be started; the catalogue's come first, in play order.</summary>
+    private static string SceneList(SceneLibrary scenes)
+    {
+        var names = new List<string>();
+        foreach (var name in SceneCatalog.PlayOrder)
+            if (scenes.Has(name)) names.Add(name);
+        foreach (var name in scenes.Names.Order(StringComparer.Ordinal))
+            if (!names.Contains(name)) names.Add(name);
+        return string.Join(", ", names);
     }
 }

@@ -42,7 +42,6 @@ public static class Program
         using var log = new DebugLog(Console.Out, options.LogPath);
         try
         {
-            CheckSceneNames(options, scenes);
             if (options.Headless) return HeadlessRunner.Run(options, GameSetup.Create(options, scenes, log, ads: null), Console.Out);
 
             // The window's adverts are the house ones; --no-ads keeps them from ever loading.
@@ -56,22 +55,5 @@ public static class Program
             Console.Error.WriteLine($"car-workshop: {e.Message} (see --help)");
             return 2;
         }
-    }
-
-    /// <summary>Every scene of the folder can be started; the message lists them, the catalogue's in play order first.</summary>
-    private static void CheckSceneNames(CommandLine options, SceneLibrary scenes)
-    {
-        if (!scenes.Has(options.Scene)) throw new UsageException($"no scene named \"{options.Scene}\" (the scenes are {SceneList(scenes)})");
-        if (options.Until is { } until && !scenes.Has(until)) throw new UsageException($"--until: no scene named \"{until}\" (the scenes are {SceneList(scenes)})");
-    }
-
-    private static string SceneList(SceneLibrary scenes)
-    {
-        var names = new List<string>();
-        foreach (var name in SceneCatalog.PlayOrder)
-            if (scenes.Has(name)) names.Add(name);
-        foreach (var name in scenes.Names.Order(StringComparer.Ordinal))
-            if (!names.Contains(name)) names.Add(name);
-        return string.Join(", ", names);
     }
 }
