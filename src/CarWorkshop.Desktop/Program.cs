@@ -39,7 +39,17 @@ public static class Program
             return 2;
         }
 
-        using var log = new DebugLog(Console.Out, options.LogPath);
+        DebugLog log;
+        try
+        {
+            log = new DebugLog(Console.Out, options.LogPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"car-workshop: cannot write the log to {options.LogPath}: {e.Message}");
+            return 2;
+        }
+        using var _ = log;
         try
         {
             if (options.Headless) return HeadlessRunner.Run(options, GameSetup.Create(options, scenes, log, ads: null), Console.Out);

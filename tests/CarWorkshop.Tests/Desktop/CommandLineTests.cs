@@ -50,6 +50,18 @@ public sealed class CommandLineTests
         Assert.Contains("bench", error);
     }
 
+    [Fact]
+    public void A_log_file_that_cannot_be_written_is_refused_with_its_reason()
+    {
+        // A folder where the log file should be: it cannot be opened for writing.
+        var folder = Directory.CreateTempSubdirectory("cw-log-").FullName;
+
+        var (status, error) = RunMain(["--headless", "--log", folder]);
+
+        Assert.Equal(2, status);
+        Assert.StartsWith($"car-workshop: cannot write the log to {folder}: ", error);
+    }
+
     private static (int Status, string Error) RunMain(string[] args)
     {
         // The engine's warnings keep the stderr they were made with.
