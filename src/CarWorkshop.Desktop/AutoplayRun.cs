@@ -8,12 +8,13 @@ namespace CarWorkshop.Desktop;
 public sealed class AutoplayRun
 {
     /// <summary>What a run ended with.</summary>
-    public sealed record Outcome(int ExitCode, string? Reached, double GameSeconds, long Frames, double WallSeconds, string Status)
+    public sealed record Outcome(int ExitCode, string? Reached, double GameSeconds, long Frames, double WallSeconds, string Status, string? Trouble = null)
     {
         /// <summary>The run's last line.</summary>
-        public string Line => Reached is not null
+        public string Line => (Reached is not null
             ? $"autoplay: reached {Reached} at {GameSeconds:0.00} s game time, {Frames} frames, {WallSeconds:0.00} s wall"
-            : $"autoplay: gave up after {GameSeconds:0.00} s game time, {Frames} frames, {WallSeconds:0.00} s wall, {Status}";
+            : $"autoplay: gave up after {GameSeconds:0.00} s game time, {Frames} frames, {WallSeconds:0.00} s wall, {Status}")
+            + (Trouble is null ? "" : $", but {Trouble}");
     }
 
     private readonly Engine _engine;
@@ -41,12 +42,16 @@ public sealed class AutoplayRun
 
     public void CountFrame() => _frames++;
 
-    /// <summary>Stops watching; status 0 once the goal scene loaded (or, without a goal, when the game quit), else 1.</summary>
+    /// <summary>Stops watching; status 0 once the goal scene loaded (or, without a goal, when the game quit) with nothing going wrong on the way, else 1.</summary>
     public Outcome Finish()
     {
         _engine.SceneLoaded -= OnLoaded;
-        int code = _reached is not null || (_until is null && _engine.App.QuitRequested) ? 0 : 1;
-        return new Outcome(code, _reached, _engine.Time.Now - _start, _frames, _wall.Elapsed.TotalSeconds, Player.Status);
+        // A step that threw, or scene data that lacked what a step needed, is a failed run even when the goal was reached.
+        string? trouble = _engine.Faults > 0 ? $"{_engine.Faults} faults were caught (see stderr)"
+            : _engine.Diagnostics.Misses.Count > 0 ? "the scene data lacked: " + string.Join("; ", _engine.Diagnostics.Misses)
+            : null;
+        bool done = _reached is not null || (_until is null && _engine.App.QuitRequested);
+        return new Outcome(done && trouble is null ? 0 : 1, _reached, _engine.Time.Now - _start, _frames, _wall.Elapsed.TotalSeconds, Player.Status, trouble);
     }
 
     private void OnLoaded(Scene scene)

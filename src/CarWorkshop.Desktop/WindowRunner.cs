@@ -53,6 +53,7 @@ public static class WindowRunner
         var fonts = FontSource.Load();
         if (!AudioDevice.TryOpen(out var failure)) Console.Error.WriteLine(failure);
         clips.Load();
+        clips.ReportLengths(engine.ClipLengths);
         var cache = new TextureCache();
         var sound = new SoundBoard(clips);
         try

@@ -34,10 +34,11 @@ public static class GameAssembly
             Log = log,
         });
 
-    /// <summary>Forgets every value that lives for the whole process (game state, music keeper, menu flag), so one process can play many games.</summary>
+    /// <summary>Forgets every value that lives for the whole process (game state, music keeper, slide flag), so one process can play many games.</summary>
     internal static void ResetProcessState()
     {
         GameManager.ResetForNewProcess();
         BgSoundController.ResetForNewProcess();
+        SlideEffect.isSlideEffectDone = true;
     }
 }

@@ -96,6 +96,12 @@ public sealed class ClipLibrary : IDisposable
 
     public Clip? Find(string clip) => _clips.TryGetValue(clip, out var c) ? c : null;
 
+    /// <summary>Tells the engine how long each loaded clip lasts.</summary>
+    public void ReportLengths(AudioClipLengths lengths)
+    {
+        foreach (var clip in _clips.Values) lengths.Set(clip.Name, clip.Seconds);
+    }
+
     public void Dispose()
     {
         foreach (var clip in _clips.Values) AudioDevice.Unload(clip.Sound);
@@ -105,7 +111,6 @@ public sealed class ClipLibrary : IDisposable
     private void Add(Clip clip)
     {
         _clips[clip.Name] = clip;
-        AudioClips.SetLength(clip.Name, clip.Seconds);
     }
 
     private static double LengthOf(string path)

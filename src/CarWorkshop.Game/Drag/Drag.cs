@@ -43,7 +43,8 @@ public sealed class Drag : PointerHandler
             case 2: return ref state.w2;
             case 3: return ref state.w3;
             case 4: return ref state.w4;
-            default: return ref state.w5;
+            case 5: return ref state.w5;
+            default: throw new ArgumentOutOfRangeException(nameof(k), k, "weld spots go from 1 to 5");
         }
     }
 

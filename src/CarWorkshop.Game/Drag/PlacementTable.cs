@@ -24,9 +24,10 @@ public sealed class PlacementTable(string controller, PlacementTable.Counter cou
     {
         switch (Advances)
         {
+            case Counter.d: return ref state.d;
             case Counter.d1: return ref state.d1;
             case Counter.d2: return ref state.d2;
-            default: return ref state.d;
+            default: throw new InvalidOperationException($"no placement counter {Advances}");
         }
     }
 

@@ -10,32 +10,38 @@ public abstract class TweenEffect : Component
     private readonly record struct Row(TweenKind Kind, float? X, float? Y, float? Z, float? Duration, float? Speed, EaseCurve Ease,
         LoopMode Loop, string? Completion = null, float PreTurn = 0f);
 
-    private static readonly Dictionary<string, Row> Table = new(StringComparer.Ordinal)
+    /// <summary>Each member's request, and the second request of the two that chain one through "scaleeffect".</summary>
+    private static readonly Dictionary<Type, (Row First, Row? Second)> Table = new()
     {
-        ["ArrowEffect"] = new(TweenKind.Scale, 0.98f, null, null, null, 0.1f, EaseCurve.linear, LoopMode.PingPong),
-        ["ButtonEffect"] = new(TweenKind.Rotate, null, null, -5f, null, 45f, EaseCurve.linear, LoopMode.PingPong, PreTurn: 5f),
-        ["DownArrowEffect"] = new(TweenKind.Move, 0f, -0.2f, -1f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong),
-        ["LeftArrowEffect"] = new(TweenKind.Move, 0.2f, 0f, 0f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong),
-        ["rightarrow"] = new(TweenKind.Move, -0.2f, 0f, 0f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong),
-        ["arrowneweffect"] = new(TweenKind.Move, -0.2f, -0.2f, 0f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong),
-        ["jellyeffect"] = new(TweenKind.Scale, 0.9f, 1f, null, 0.3f, null, EaseCurve.easeOutElastic, LoopMode.PingPong, "scaleeffect"),
-        ["jellyeffect.scaleeffect"] = new(TweenKind.Scale, 1f, 0.9f, null, 0.8f, null, EaseCurve.easeOutElastic, LoopMode.PingPong),
-        ["scale2"] = new(TweenKind.Scale, 0.85f, 1f, null, 0.8f, null, EaseCurve.spring, LoopMode.PingPong, "scaleeffect"),
-        ["scale2.scaleeffect"] = new(TweenKind.Scale, 1f, 0.85f, null, 0.8f, null, EaseCurve.spring, LoopMode.PingPong),
-        ["ScaleBtnEffect"] = new(TweenKind.Scale, 1.1f, 1.1f, null, 0.5f, null, EaseCurve.easeOutElastic, LoopMode.PingPong),
-        ["LoopRotate"] = new(TweenKind.Rotate, null, null, -1080f, null, 45f, EaseCurve.linear, LoopMode.Loop),
-        ["Rotation"] = new(TweenKind.Rotate, null, null, -15000f, null, 20f, EaseCurve.linear, LoopMode.None, PreTurn: 5f),
+        [typeof(ArrowEffect)] = (new(TweenKind.Scale, 0.98f, null, null, null, 0.1f, EaseCurve.linear, LoopMode.PingPong), null),
+        [typeof(ButtonEffect)] = (new(TweenKind.Rotate, null, null, -5f, null, 45f, EaseCurve.linear, LoopMode.PingPong, PreTurn: 5f), null),
+        [typeof(DownArrowEffect)] = (new(TweenKind.Move, 0f, -0.2f, -1f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong), null),
+        [typeof(LeftArrowEffect)] = (new(TweenKind.Move, 0.2f, 0f, 0f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong), null),
+        [typeof(rightarrow)] = (new(TweenKind.Move, -0.2f, 0f, 0f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong), null),
+        [typeof(arrowneweffect)] = (new(TweenKind.Move, -0.2f, -0.2f, 0f, 0.5f, null, EaseCurve.easeOutSine, LoopMode.PingPong), null),
+        [typeof(jellyeffect)] = (
+            new(TweenKind.Scale, 0.9f, 1f, null, 0.3f, null, EaseCurve.easeOutElastic, LoopMode.PingPong, nameof(jellyeffect.scaleeffect)),
+            new(TweenKind.Scale, 1f, 0.9f, null, 0.8f, null, EaseCurve.easeOutElastic, LoopMode.PingPong)),
+        [typeof(scale2)] = (
+            new(TweenKind.Scale, 0.85f, 1f, null, 0.8f, null, EaseCurve.spring, LoopMode.PingPong, nameof(scale2.scaleeffect)),
+            new(TweenKind.Scale, 1f, 0.85f, null, 0.8f, null, EaseCurve.spring, LoopMode.PingPong)),
+        [typeof(ScaleBtnEffect)] = (new(TweenKind.Scale, 1.1f, 1.1f, null, 0.5f, null, EaseCurve.easeOutElastic, LoopMode.PingPong), null),
+        [typeof(LoopRotate)] = (new(TweenKind.Rotate, null, null, -1080f, null, 45f, EaseCurve.linear, LoopMode.Loop), null),
+        [typeof(Rotation)] = (new(TweenKind.Rotate, null, null, -15000f, null, 20f, EaseCurve.linear, LoopMode.None, PreTurn: 5f), null),
     };
 
     protected override void Start()
     {
-        var row = Table[GetType().Name];
+        var row = Table[GetType()].First;
         if (row.PreTurn != 0f) Object.Rotate(row.PreTurn);
         Begin(row);
     }
 
     /// <summary>The second request of effects that chain one (jelly and spring squash).</summary>
-    protected void Second() => Begin(Table[GetType().Name + ".scaleeffect"]);
+    protected void Second()
+    {
+        if (Table[GetType()].Second is { } row) Begin(row);
+    }
 
     private void Begin(in Row row)
     {

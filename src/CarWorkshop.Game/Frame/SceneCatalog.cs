@@ -11,16 +11,6 @@ public static class SceneCatalog
     public const string Final = "scene5";
 
     public static readonly string[] PlayOrder = [Menu, Body, Trim, Lights, CashMachine, Final];
-
-    /// <summary>The scene a stage's next button loads.</summary>
-    public static string After(string scene) => scene switch
-    {
-        Body => Trim,
-        Trim => Lights,
-        Lights => CashMachine,
-        CashMachine => Final,
-        _ => throw new ArgumentException($"\"{scene}\" is not a stage", nameof(scene)),
-    };
 }
 
 public static class SettingsKeys

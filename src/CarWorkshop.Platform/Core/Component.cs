@@ -51,8 +51,8 @@ public abstract class Component
     /// <summary>Invokes one of this component's own operations by name after <paramref name="seconds"/> of game time.</summary>
     public void Invoke(string operation, float seconds) => Engine.Scheduler.Schedule(this, operation, seconds);
 
-    /// <summary>Starts a timed sequence owned by this component's object; its first action runs at once.</summary>
-    public void StartSequence(IEnumerator<Wait> sequence) => Engine.Sequences.Start(Object, sequence);
+    /// <summary>Starts a timed sequence; its first action runs at once, and it ends with this component or its object.</summary>
+    public void StartSequence(IEnumerator<Wait> sequence) => Engine.Sequences.Start(Object, sequence, this);
 
     /// <summary>Looks up a scene object of the running scene by exact name; null when there is none.</summary>
     public SceneObject? Find(string name) => Engine.Find(name);

@@ -63,6 +63,8 @@ public sealed class Engine
     public IAdService Ads { get; }
     public DebugLog Log { get; }
     public TweenService Tweens { get; }
+    /// <summary>Lengths of the sound clips, as the backend knows them, so one-shot sources stop counting as playing when they end.</summary>
+    public AudioClipLengths ClipLengths { get; } = new();
     /// <summary>What scene data failed to provide during play, for scene checks; never shown to the player.</summary>
     public EngineDiagnostics Diagnostics { get; } = new();
     public Scheduler Scheduler { get; }
@@ -325,6 +327,8 @@ public sealed class Engine
         {
             if (o.KeptAlive)
             {
+                // The old scene may go: the kept object no longer points at it.
+                o.Scene = null;
                 if (!_kept.Contains(o)) _kept.Add(o);
                 continue;
             }
@@ -346,7 +350,7 @@ public sealed class Engine
         foreach (var o in next.Objects)
         {
             o.BindEngine(this);
-            o.Audio?.Bind(Time);
+            o.Audio?.Bind(Time, ClipLengths);
             o.Particles?.Prepare(unchecked(Random.Seed * 7919 + ScenesLoaded * 104729 + index++));
         }
         // Every object exists before any component awakes; play-on-awake parts start after, skipping objects removed meanwhile.

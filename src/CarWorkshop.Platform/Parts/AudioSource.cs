@@ -17,8 +17,13 @@ public sealed class AudioSource
     private bool _playing;
     private double _startedAt;
     private IClock? _clock;
+    private AudioClipLengths? _lengths;
 
-    internal void Bind(IClock clock) => _clock = clock;
+    internal void Bind(IClock clock, AudioClipLengths lengths)
+    {
+        _clock = clock;
+        _lengths = lengths;
+    }
 
     public void Play()
     {
@@ -40,24 +45,19 @@ public sealed class AudioSource
         {
             if (!_playing) return false;
             if (Loop || _clock is null) return true;
-            var length = AudioClips.LengthOf(Clip);
+            var length = _lengths?.Of(Clip) ?? 0;
             return length <= 0 || _clock.Now - _startedAt < length;
         }
     }
 }
 
-/// <summary>Lengths of the clips in seconds, as the backend (or the game data) reports them; unknown clips play until stopped.</summary>
-public static class AudioClips
+/// <summary>Lengths of the clips in seconds, as the backend reports them; unknown clips play until stopped.</summary>
+public sealed class AudioClipLengths
 {
-    private static readonly Dictionary<string, double> Lengths = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _lengths = new(StringComparer.Ordinal);
 
-    public static void SetLength(string clip, double seconds)
-    {
-        lock (Lengths) Lengths[clip] = seconds;
-    }
+    public void Set(string clip, double seconds) => _lengths[clip] = seconds;
 
-    public static double LengthOf(string clip)
-    {
-        lock (Lengths) return Lengths.TryGetValue(clip, out var s) ? s : 0;
-    }
+    /// <summary>The clip's length, 0 when unknown.</summary>
+    public double Of(string clip) => _lengths.GetValueOrDefault(clip);
 }

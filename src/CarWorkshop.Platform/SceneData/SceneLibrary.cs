@@ -46,9 +46,17 @@ public sealed class SceneLibrary : ISceneSource
 
     internal ComponentRegistry Registry => _registry;
 
+    /// <summary>Art and sound paths are relative to the content root and stay inside it.</summary>
+    private static void CheckRelative(DataNode at, string path)
+    {
+        if (Path.IsPathRooted(path) || path.Replace('\\', '/').Split('/').Contains(".."))
+            throw at.Fault($"\"{path}\" must be a path inside the content root, without \"..\"");
+    }
+
     internal Vector2 ImageSize(DataNode at, string path)
     {
         if (_imageSizes.TryGetValue(path, out var size)) return size;
+        CheckRelative(at, path);
         var full = Path.Combine(ContentRoot, path);
         if (!File.Exists(full)) throw at.Fault($"no image file \"{path}\"");
         try
@@ -66,6 +74,7 @@ public sealed class SceneLibrary : ISceneSource
     internal void CheckSound(DataNode at, string clip)
     {
         if (clip.StartsWith("synth:", StringComparison.Ordinal) || clip.Length == 0) return;
+        CheckRelative(at, clip);
         if (!File.Exists(Path.Combine(ContentRoot, clip))) throw at.Fault($"no sound file \"{clip}\"");
     }
 }

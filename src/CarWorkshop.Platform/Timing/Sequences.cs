@@ -6,6 +6,7 @@ public sealed class Sequences
     private struct Running
     {
         public SceneObject Owner;
+        public Component? Starter;
         public IEnumerator<Wait> Body;
         public double ResumeAt;
     }
@@ -20,10 +21,10 @@ public sealed class Sequences
 
     public int Count => _running.Count;
 
-    /// <summary>Runs the sequence up to its first wait at once, then resumes it after each wait.</summary>
-    public void Start(SceneObject owner, IEnumerator<Wait> body)
+    /// <summary>Runs the sequence up to its first wait at once, then resumes it after each wait; it ends with its object, or with the component that started it.</summary>
+    public void Start(SceneObject owner, IEnumerator<Wait> body, Component? starter = null)
     {
-        var entry = new Running { Owner = owner, Body = body };
+        var entry = new Running { Owner = owner, Body = body, Starter = starter };
         if (Advance(ref entry)) _running.Add(entry);
     }
 
@@ -34,7 +35,7 @@ public sealed class Sequences
         {
             var r = _running[i];
             if (r.Body is null || r.ResumeAt > _clock.Now + Scheduler.Epsilon) continue;
-            if (r.Owner.Destroyed || !Advance(ref r)) r.Body = null!;
+            if (r.Owner.Destroyed || r.Starter is { IsRemoved: true } || !Advance(ref r)) r.Body = null!;
             _running[i] = r;
         }
         _running.RemoveAll(static r => r.Body is null);

@@ -107,8 +107,10 @@ public sealed class TweenService
         for (int i = 0; i < count; i++)
         {
             var t = _active[i];
-            if (t.Dead || t.Paused) continue;
+            if (t.Dead) continue;
+            // A paused tween of a destroyed object ends too, rather than waiting for the next scene load.
             if (t.Target.Destroyed) { t.Dead = true; continue; }
+            if (t.Paused) continue;
             Advance(t, dt);
         }
         _updating = false;

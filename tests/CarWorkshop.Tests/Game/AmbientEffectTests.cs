@@ -66,6 +66,20 @@ public sealed class AmbientEffectTests
         Assert.Equal(2f, cloud.Position.Z);
     }
 
+    // Its own axes turn with its parents; the distance stays in world units whatever their scale.
+    [Fact]
+    public void ScrollScript_moves_in_world_units_along_its_turned_axes_under_a_scaled_parent()
+    {
+        var run = Fixture(Plain("rig", """ "scale": 2, "angle": 90, "children": [ { "name": "cloud", "components": [{ "type": "ScrollScript" }] } ] """));
+        var cloud = run["cloud"];
+
+        run.Frames(60);
+
+        // Three units a second towards its own -x, which the parent's quarter turn points down the world's y.
+        Near(0f, cloud.Position.X, 1e-3f);
+        Near(-3f, cloud.Position.Y, 1e-3f);
+    }
+
     private const string ScrollingScene = """
         { "name": "sky", "position": [0, 0], "sprite": { "image": "Art/background.svg", "material": "sky" },
           "components": [{ "type": "bgScrollling", "speed": 0 }] },

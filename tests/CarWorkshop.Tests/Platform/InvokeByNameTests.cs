@@ -169,6 +169,22 @@ public class InvokeByNameTests
         Assert.Equal(["5 Burst on", "125 Burst off"], ops.Calls);
         Assert.Equal(0, engine.Sequences.Count);
     }
+
+    // A sequence belongs to the component that started it as well as to its object: removing the component ends it.
+    [Fact]
+    public void A_timed_sequence_of_a_removed_component_does_not_go_on()
+    {
+        var engine = Running(out var scene, "scene2");
+        var controller = scene.Find("scene2")!;
+        var ops = controller.AddComponent<OpsProbe>();
+        engine.Frames(5);
+
+        ops.StartSequence(ops.Burst());
+        controller.RemoveComponent(ops);
+        engine.Frames(130);
+        Assert.Equal(["5 Burst on"], ops.Calls);
+        Assert.Equal(0, engine.Sequences.Count);
+    }
 }
 
 /// <summary>Operations of every shape the name lookup must tell apart.</summary>

@@ -191,6 +191,14 @@ public sealed class SceneDataTests : IDisposable
         { "objects": [ { "name": "a",
           "audio": { "clip": "Sounds/voice9.wav" } } ] }
         """)]
+    [InlineData("image outside the content root", 2, "\"../secret.svg\" must be a path inside the content root, without \"..\"", """
+        { "objects": [ { "name": "a", "sprite": {
+          "image": "../secret.svg" } } ] }
+        """)]
+    [InlineData("absolute sound path", 2, "\"/etc/passwd\" must be a path inside the content root, without \"..\"", """
+        { "objects": [ { "name": "a",
+          "audio": { "clip": "/etc/passwd" } } ] }
+        """)]
     [InlineData("unknown material", 2, "no material named \"belt\"", """
         { "objects": [ { "name": "a", "sprite": { "image": "Art/door.svg",
           "material": "belt" } } ] }

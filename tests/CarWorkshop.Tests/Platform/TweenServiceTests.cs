@@ -436,6 +436,21 @@ public class TweenServiceTests
         Near(1.1f, welder.LocalScale.X);
     }
 
+    // A placed part's pulse stays paused; if its object leaves the game, the paused tween goes with it at once.
+    [Fact]
+    public void A_paused_tween_ends_when_its_object_is_destroyed()
+    {
+        var engine = Running(out var scene, "part");
+        var part = scene.Find("part")!;
+        engine.Tweens.startTween(Pulse(part, 1.1f, 0.4f));
+        engine.Frames(3);
+        engine.Tweens.pauseTweens(part);
+
+        engine.Destroy(part);
+        engine.Frames(2);
+        Assert.Equal(0, engine.Tweens.Count);
+    }
+
     // The curves the game names keep their standard values, and no curve jumps inside a leg.
     [Theory]
     [InlineData(EaseCurve.linear, 0.5f)]
