@@ -20,6 +20,7 @@ public sealed class SoundBoard : IDisposable
     private readonly List<Channel> _channels = new(32);
     private readonly List<ButtonWatch> _buttons = new(16);
     private readonly List<PressWatch> _presses = new(16);
+    private readonly List<ShowWatch> _shows = new(16);
     private int _boundScenes = -1;
 
     public SoundBoard(ClipLibrary clips) => _clips = clips;
@@ -68,6 +69,15 @@ public sealed class SoundBoard : IDisposable
             watch.SeenPresses = watch.Object.Presses;
             Raylib.PlaySound(watch.Clip.Sound);
         }
+
+        for (int i = 0; i < _shows.Count; i++)
+        {
+            var watch = _shows[i];
+            float alpha = watch.Sprite.Color.A;
+            bool shown = alpha >= 1f && watch.LastAlpha < 1f;
+            watch.LastAlpha = alpha;
+            if (shown) Raylib.PlaySound(watch.Clip.Sound);
+        }
     }
 
     public void Dispose()
@@ -76,6 +86,7 @@ public sealed class SoundBoard : IDisposable
         _channels.Clear();
         _buttons.Clear();
         _presses.Clear();
+        _shows.Clear();
     }
 
     /// <summary>Channels for the sources of a freshly loaded scene; those of the scene that ended stop with it.</summary>
@@ -90,6 +101,7 @@ public sealed class SoundBoard : IDisposable
         }
         _buttons.Clear();
         _presses.Clear();
+        _shows.Clear();
         BindAll(engine.Scene.AllObjects);
         BindAll(engine.KeptAliveObjects);
     }
@@ -106,6 +118,8 @@ public sealed class SoundBoard : IDisposable
                 _buttons.Add(new ButtonWatch(button, _clips.Find(button.ClickSound)));
             if (_clips.Find(o.PressSound) is { } press)
                 _presses.Add(new PressWatch(o, press));
+            if (o.Sprite is { } sprite && _clips.Find(sprite.ShowSound) is { } show)
+                _shows.Add(new ShowWatch(sprite, show));
         }
     }
 
@@ -114,6 +128,14 @@ public sealed class SoundBoard : IDisposable
         foreach (var ch in _channels)
             if (ch.Source == source) return true;
         return false;
+    }
+
+    private sealed class ShowWatch(Sprite sprite, Clip clip)
+    {
+        public readonly Sprite Sprite = sprite;
+        public readonly Clip Clip = clip;
+        // Shown when the scene was bound is not a change anyone hears.
+        public float LastAlpha = sprite.Color.A;
     }
 
     private sealed class PressWatch(SceneObject o, Clip clip)

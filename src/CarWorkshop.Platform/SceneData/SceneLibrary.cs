@@ -87,7 +87,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
 
     private static readonly string[] TopKeys = ["camera", "materials", "paths", "objects"];
     private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "pressSound", "components", "children"];
-    private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material"];
+    private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material", "showSound"];
     private static readonly string[] ColliderKeys = ["size", "offset"];
     private static readonly string[] TextKeys = ["value", "size", "color", "outline", "order", "align"];
     private static readonly string[] ButtonKeys = ["onClick", "receiver", "interactable", "sound"];
@@ -184,6 +184,11 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         if (n["order"] is { } order) s.Order = order.AsInt();
         if (n["size"] is { } size) s.Size = Vec2(size);
         if (n["pivot"] is { } pivot) s.Pivot = Vec2(pivot);
+        if (n["showSound"] is { } show)
+        {
+            s.ShowSound = show.AsString();
+            library.CheckSound(show, s.ShowSound);
+        }
         if (n["material"] is { } m)
         {
             var matName = m.AsString();
