@@ -363,7 +363,7 @@ file static class Drums
         for (int i = 0, j = start; i < length; i++, j = j + 1 == n ? 0 : j + 1)
         {
             float t = (float)i / SoundSynth.SampleRate;
-            float env = MathF.Min(1f, t / 0.002f) * MathF.Exp(-t / 0.09f) * (1f - (float)i / length);
+            float env = Dsp.Strike(t, 0.002f, 0.09f, i, length);
             b[j] += amp * env * osc.Next(45f + 90f * MathF.Exp(-t / 0.03f));
         }
     }
@@ -376,7 +376,7 @@ file static class Drums
         for (int i = 0, j = start; i < length; i++, j = j + 1 == n ? 0 : j + 1)
         {
             float t = (float)i / SoundSynth.SampleRate;
-            float env = MathF.Min(1f, t / 0.001f) * MathF.Exp(-t / 0.045f) * (1f - (float)i / length);
+            float env = Dsp.Strike(t, 0.001f, 0.045f, i, length);
             b[j] += amp * env * band.Band(rng.Bipolar());
         }
     }
@@ -389,7 +389,7 @@ file static class Drums
         for (int i = 0, j = start; i < length; i++, j = j + 1 == n ? 0 : j + 1)
         {
             float t = (float)i / SoundSynth.SampleRate;
-            float env = MathF.Min(1f, t / 0.0005f) * MathF.Exp(-t / 0.012f) * (1f - (float)i / length);
+            float env = Dsp.Strike(t, 0.0005f, 0.012f, i, length);
             b[j] += amp * env * band.High(rng.Bipolar());
         }
     }
@@ -494,6 +494,10 @@ file static class Music
 
 file static class Dsp
 {
+    /// <summary>A struck drum's envelope: a short linear attack, an exponential decay, and a fade to silence at the end of the hit.</summary>
+    public static float Strike(float t, float attack, float decay, int i, int length) =>
+        MathF.Min(1f, t / attack) * MathF.Exp(-t / decay) * (1f - (float)i / length);
+
     const int TableBits = 12;
     public const int TableSize = 1 << TableBits;
 

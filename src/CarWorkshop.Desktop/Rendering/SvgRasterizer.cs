@@ -199,6 +199,7 @@ public static class SvgRasterizer
         }
 
         // Ring by ring outwards, so each ring averages only colours settled in earlier rings.
+        Span<int> around = stackalloc int[8];
         int head = 0;
         for (int ring = 0; ring < Rings && head < tail; ring++)
         {
@@ -215,25 +216,11 @@ public static class SvgRasterizer
 
             for (int q = head; q < ringEnd; q++)
             {
-                int i = queue[q];
-                int x = i % width;
-                int y = i / width;
-                for (int dy = -1; dy <= 1; dy++)
+                foreach (int n in around[..Neighbours(queue[q], width, height, around)])
                 {
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        int nx = x + dx;
-                        int ny = y + dy;
-                        if ((uint)nx < (uint)width && (uint)ny < (uint)height)
-                        {
-                            int n = (ny * width) + nx;
-                            if (state[n] == 0)
-                            {
-                                state[n] = 2;
-                                queue[tail++] = n;
-                            }
-                        }
-                    }
+                    if (state[n] != 0) continue;
+                    state[n] = 2;
+                    queue[tail++] = n;
                 }
             }
 
@@ -241,49 +228,42 @@ public static class SvgRasterizer
         }
     }
 
-    private static bool HasNeighbour(byte[] state, int i, int width, int height, byte wanted)
+    /// <summary>Writes the indices of the up to eight pixels around pixel <paramref name="i"/> that lie inside the image; returns how many.</summary>
+    private static int Neighbours(int i, int width, int height, Span<int> into)
     {
-        int x = i % width;
-        int y = i / width;
+        int x = i % width, y = i / width, count = 0;
         for (int dy = -1; dy <= 1; dy++)
         {
             for (int dx = -1; dx <= 1; dx++)
             {
-                int nx = x + dx;
-                int ny = y + dy;
-                if ((uint)nx < (uint)width && (uint)ny < (uint)height && state[(ny * width) + nx] == wanted)
-                {
-                    return true;
-                }
+                int nx = x + dx, ny = y + dy;
+                if ((dx != 0 || dy != 0) && (uint)nx < (uint)width && (uint)ny < (uint)height) into[count++] = (ny * width) + nx;
             }
         }
+        return count;
+    }
 
+    private static bool HasNeighbour(byte[] state, int i, int width, int height, byte wanted)
+    {
+        Span<int> around = stackalloc int[8];
+        foreach (int n in around[..Neighbours(i, width, height, around)])
+        {
+            if (state[n] == wanted) return true;
+        }
         return false;
     }
 
     private static void AverageFilledNeighbours(byte[] pixels, byte[] state, int i, int width, int height)
     {
-        int x = i % width;
-        int y = i / width;
+        Span<int> around = stackalloc int[8];
         int r = 0, g = 0, b = 0, n = 0;
-        for (int dy = -1; dy <= 1; dy++)
+        foreach (int j in around[..Neighbours(i, width, height, around)])
         {
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                int nx = x + dx;
-                int ny = y + dy;
-                if ((uint)nx < (uint)width && (uint)ny < (uint)height)
-                {
-                    int j = (ny * width) + nx;
-                    if (state[j] == 1)
-                    {
-                        r += pixels[j * 4];
-                        g += pixels[(j * 4) + 1];
-                        b += pixels[(j * 4) + 2];
-                        n++;
-                    }
-                }
-            }
+            if (state[j] != 1) continue;
+            r += pixels[j * 4];
+            g += pixels[(j * 4) + 1];
+            b += pixels[(j * 4) + 2];
+            n++;
         }
 
         if (n > 0)
