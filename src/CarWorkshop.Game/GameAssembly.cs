@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using CarWorkshop.Platform;
+using CarWorkshop.Game.Effects;
+using CarWorkshop.Game.Frame;
 
 [assembly: InternalsVisibleTo("CarWorkshop.Tests")]
 [assembly: InternalsVisibleTo("CarWorkshop.Desktop")]

@@ -1,7 +1,9 @@
 using System.Numerics;
 using CarWorkshop.Platform;
+using CarWorkshop.Game.Dragging;
+using CarWorkshop.Game.Frame;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Autoplay;
 
 /// <summary>Plays the game as a person would, only through screen coordinates and the pointer: waits for the thing to drag to pulse,
 /// presses on it, drags it over several frames to its goal and lets go; clicks buttons once they react. Clumsy play first drops

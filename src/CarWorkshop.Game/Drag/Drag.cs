@@ -1,7 +1,8 @@
 using System.Numerics;
 using CarWorkshop.Platform;
+using CarWorkshop.Game.Frame;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Dragging;
 
 /// <summary>Drags the welding tool to the box of the waiting weld spot, or the bank card into the machine, then calls the stage operation that goes on.</summary>
 [RequiresCollider]

@@ -1,6 +1,8 @@
 using CarWorkshop.Platform;
+using CarWorkshop.Game.Frame;
+using CarWorkshop.Game.Effects;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Dragging;
 
 /// <summary>The hint arrow "Arrow": shown and hidden only through its alpha, bobbing towards the point it marks.</summary>
 public static class HintArrow

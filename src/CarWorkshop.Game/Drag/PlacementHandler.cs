@@ -1,7 +1,8 @@
 using System.Numerics;
 using CarWorkshop.Platform;
+using CarWorkshop.Game.Frame;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Dragging;
 
 /// <summary>Lets the player drag a part onto its slot (the object named like the part plus "a"), then counts it and calls the stage's next step.</summary>
 [RequiresCollider]

@@ -1,4 +1,6 @@
-namespace CarWorkshop.Game;
+using CarWorkshop.Game.Frame;
+
+namespace CarWorkshop.Game.Dragging;
 
 /// <summary>Where a member's parts get the hint arrow, which counter it advances and which stage operation each count calls.</summary>
 public sealed class PlacementTable(string controller, PlacementTable.Counter counter, (string Part, float X, float Y)[] arrows, string[] operations)

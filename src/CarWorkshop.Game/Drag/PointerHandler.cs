@@ -1,7 +1,8 @@
 using System.Numerics;
 using CarWorkshop.Platform;
+using CarWorkshop.Game.Frame;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Dragging;
 
 /// <summary>What the two drag handlers share: the pointer offset taken on press and the three listener lists notified on press, drag and release.</summary>
 public abstract class PointerHandler : Component

@@ -1,6 +1,6 @@
 using CarWorkshop.Platform;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Effects;
 
 /// <summary>Keeps the first background-music object alive across scene loads and removes any later copy the moment it is created.</summary>
 public sealed class BgSoundController : Component

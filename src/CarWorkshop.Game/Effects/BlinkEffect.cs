@@ -1,6 +1,6 @@
 using CarWorkshop.Platform;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Effects;
 
 /// <summary>Hides and shows its sprite at random intervals of up to a second, for ever.</summary>
 public sealed class BlinkEffect : Component

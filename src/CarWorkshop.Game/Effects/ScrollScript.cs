@@ -1,7 +1,7 @@
 using System.Numerics;
 using CarWorkshop.Platform;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Effects;
 
 /// <summary>Moves its object along its own axes at a constant velocity, in world units.</summary>
 public sealed class ScrollScript : Component

@@ -1,6 +1,6 @@
 using CarWorkshop.Platform;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Effects;
 
 /// <summary>A one-shot turning sequence that removes itself afterwards; nothing in the game starts it.</summary>
 public sealed class SlideEffect : Component

@@ -1,6 +1,6 @@
 using CarWorkshop.Platform;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Effects;
 
 /// <summary>Holds a text display and three time values; it counts and shows nothing.</summary>
 public sealed class TimeHandler : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CarWorkshop.Platform;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Effects;
 
 /// <summary>An effect that hands one looping tween of its own object to the tween service when it starts; the table says which.</summary>
 public abstract class TweenEffect : Component

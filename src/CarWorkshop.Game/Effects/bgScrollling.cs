@@ -1,7 +1,7 @@
 using System.Numerics;
 using CarWorkshop.Platform;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Effects;
 
 /// <summary>Scrolls the main texture of its object's shared material sideways and starts the two ambient particle effects.</summary>
 public sealed class bgScrollling : Component

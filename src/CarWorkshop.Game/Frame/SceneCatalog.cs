@@ -1,4 +1,4 @@
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Frame;
 
 /// <summary>The six scenes in play order and the settings keys the game keeps between runs.</summary>
 public static class SceneCatalog

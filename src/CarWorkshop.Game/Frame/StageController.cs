@@ -1,7 +1,7 @@
 using System.Numerics;
 using CarWorkshop.Platform;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Frame;
 
 /// <summary>The frame around a stage's chain: loading bar and hand-over, the finale with voice line and stars, and the next button.</summary>
 public abstract class StageController : StepChain

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Frame;
 
 /// <summary>How one stage's frame differs from the others.</summary>
 public sealed record StageProfile(
@@ -16,7 +16,7 @@ public sealed record StageProfile(
     string NextScene)
 {
     public static readonly StageProfile Body = new(SceneCatalog.Body, LoadingBar: true, LandscapeEveryFrame: true, StartLog: null,
-        OpeningAtSceneStart: false, "engine", new(-0.81f, -2.7f), nameof(scene2.engineDistanceFarmula), Interstitial: true, SceneCatalog.Trim);
+        OpeningAtSceneStart: false, "engine", new(-0.81f, -2.7f), "engineDistanceFarmula", Interstitial: true, SceneCatalog.Trim);
 
     public static readonly StageProfile Trim = new(SceneCatalog.Trim, LoadingBar: false, LandscapeEveryFrame: true, StartLog: null,
         OpeningAtSceneStart: true, "mirror1", new(-0.07f, -2.7f), "Mirror1DistanceFarmula", Interstitial: false, SceneCatalog.Lights);

@@ -1,4 +1,7 @@
-namespace CarWorkshop.Game;
+using CarWorkshop.Game.Dragging;
+using CarWorkshop.Game.Frame;
+
+namespace CarWorkshop.Game.Stages;
 
 /// <summary>The body stage: ten parts, four welds and four glue passes, one step after another.</summary>
 public sealed class scene2 : StageController
@@ -10,71 +13,71 @@ public sealed class scene2 : StageController
     protected override StageProfile Profile => StageProfile.Body;
 
     // Engine, then weld at spot 1.
-    public void engineDistanceFarmula() => OfferPart<distance_formula>("engine", 1.1f, 0.4f);
+    public void engineDistanceFarmula() => Offer<distance_formula>("engine", 1.1f, 0.4f);
     public void enginePlace() => ToolIn(ToolPickX, ToolPickY, nameof(welderDrag1));
-    public void welderDrag1() => OfferTool(ref State.w1);
+    public void welderDrag1() => OfferTool<Drag>(ref State.w1);
     public void welderstep1() => WeldAt(2.07f, -1.36f, nameof(welderpart1), nameof(welderpart1stop));
-    public void welderpart1() => StartSequence(WeldBurst());
+    public void welderpart1() => Burst();
     public void welderpart1stop() => ToolAway(nameof(seatMove));
 
     // Seat, then weld at spot 2.
     public void seatMove() => Move("seat", PickX, PickY, 1f, nameof(SeatDistanceFarmula));
-    public void SeatDistanceFarmula() => OfferPart<distance_formula>("seat", 1.1f, 0.4f);
+    public void SeatDistanceFarmula() => Offer<distance_formula>("seat", 1.1f, 0.4f);
     public void SeatPlace() => ToolIn(ToolPickX, ToolPickY, nameof(welderDrag2));
-    public void welderDrag2() => OfferTool(ref State.w2);
+    public void welderDrag2() => OfferTool<Drag>(ref State.w2);
     public void welderstep2() => WeldAt(1.12f, -1.7f, nameof(welderpart2), nameof(welderpart2stop));
-    public void welderpart2() => StartSequence(WeldBurst());
+    public void welderpart2() => Burst();
     public void welderpart2stop() => ToolAway(nameof(redMove));
 
     // Tail light, then the first glue pass.
     public void redMove() => Move("red", PickX, PickY, 1f, nameof(GlueDistanceFarmula));
-    public void GlueDistanceFarmula() => OfferPart<distance_formula>("red", 1.4f, 0.4f);
+    public void GlueDistanceFarmula() => Offer<distance_formula>("red", 1.4f, 0.4f);
     public void RedPlace() => MoveWithDefaults("glue", -3.356f, -0.586f, 0.8f, nameof(mud1));
     public void mud1() => GluePath("glue", "path1", 30f, nameof(glueBahir));
     public void glueBahir() => GlueExit("glue", nameof(whiteMove));
 
     // Head light, then the second glue pass with the other nozzle.
     public void whiteMove() => Move("white", -1.25f, -2.72f, 0.5f, nameof(WhiteDistanceFarmula));
-    public void WhiteDistanceFarmula() => OfferPart<distance_formula>("white", 1.4f, 0.4f);
+    public void WhiteDistanceFarmula() => Offer<distance_formula>("white", 1.4f, 0.4f);
     public void WhitePlace() => MoveWithDefaults("glue1", 3.728f, -0.68f, 0.8f, nameof(mud2));
     public void mud2() => GluePath("glue1", "path2", 30f, nameof(glueBahir1));
     public void glueBahir1() => GlueExit("glue1", nameof(door1Move));
 
     // Front door, then weld at spot 3.
     public void door1Move() => Move("fdoor", 0.85f, -2.65f, 1f, nameof(DoorDistanceFarmula));
-    public void DoorDistanceFarmula() => OfferPart<distance_formula>("fdoor", 1.1f, 0.4f);
+    public void DoorDistanceFarmula() => Offer<distance_formula>("fdoor", 1.1f, 0.4f);
     public void FdoorPlace() => ToolIn(ToolPickX, ToolPickY, nameof(welderDrag3));
-    public void welderDrag3() => OfferTool(ref State.w3);
+    public void welderDrag3() => OfferTool<Drag>(ref State.w3);
     public void welderstep4() => WeldAt(-0.17f, -1.88f, nameof(welderpart4), nameof(welderpart4stop));
-    public void welderpart4() => StartSequence(WeldBurst());
+    public void welderpart4() => Burst();
     public void welderpart4stop() => ToolAway(nameof(hy));
 
     // Rear door, then weld at spot 4.
     public void hy() => Move("sdoor", LatePickX, LatePickY, 1f, nameof(oorDistanceFarmula));
-    public void oorDistanceFarmula() => OfferPart<distance_formula>("sdoor", 1.1f, 0.4f);
+    public void oorDistanceFarmula() => Offer<distance_formula>("sdoor", 1.1f, 0.4f);
     public void SdoorPlace() => ToolIn(ToolPickX, ToolPickY, nameof(welderDrag7));
-    public void welderDrag7() => OfferTool(ref State.w4);
+    public void welderDrag7() => OfferTool<Drag>(ref State.w4);
     public void welderstep7() => WeldAt(-0.321f, -1.86f, nameof(welderpart47), nameof(welderpart4stop7));
-    public void welderpart47() => StartSequence(WeldBurst());
+    public void welderpart47() => Burst();
     public void welderpart4stop7() => ToolAway(nameof(hy1));
 
     // Rear window, then the third glue pass.
     public void hy1() => Move("smirror", LatePickX, LatePickY, 1f, nameof(M1DistanceFarmula));
-    public void M1DistanceFarmula() => OfferPart<distance_formula>("smirror", 1.1f, 0.7f);
+    public void M1DistanceFarmula() => Offer<distance_formula>("smirror", 1.1f, 0.7f);
     public void M1Place() => MoveWithDefaults("glue", -2.294f, -0.181f, 0.5f, nameof(mudd33));
     public void mudd33() => GluePath("glue", "path3", 35f, nameof(gbahir));
     public void gbahir() => GlueExit("glue", nameof(m2mirror));
 
     // Front window, then the fourth glue pass (local and linear, unlike the other three approaches).
     public void m2mirror() => Move("fmirror", LatePickX, LatePickY, 1f, nameof(M2DistanceFarmula));
-    public void M2DistanceFarmula() => OfferPart<distance_formula>("fmirror", 1.1f, 0.7f);
+    public void M2DistanceFarmula() => Offer<distance_formula>("fmirror", 1.1f, 0.7f);
     public void M2Place() => Move("glue", -0.1f, -0.277f, 0.8f, nameof(mudd33d));
     public void mudd33d() => GluePath("glue", "path4", 35f, nameof(gbahir1));
     public void gbahir1() => GlueExit("glue", nameof(t1mOve));
 
     // The two tyres, one after the other; the tenth placement calls the finale.
     public void t1mOve() => Move("t1", LatePickX, LatePickY, 1f, nameof(t1DistanceFarmula));
-    public void t1DistanceFarmula() => OfferPart<distance_formula>("t1", 1.1f, 0.7f);
+    public void t1DistanceFarmula() => Offer<distance_formula>("t1", 1.1f, 0.7f);
     public void T1Place() => Move("t2", LatePickX, LatePickY, 1f, nameof(t2DistanceFarmula));
-    public void t2DistanceFarmula() => OfferPart<distance_formula>("t2", 1.1f, 0.7f);
+    public void t2DistanceFarmula() => Offer<distance_formula>("t2", 1.1f, 0.7f);
 }

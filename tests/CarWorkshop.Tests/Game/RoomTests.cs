@@ -1,0 +1,52 @@
+using System.Text.RegularExpressions;
+
+namespace CarWorkshop.Tests.Game;
+
+/// <summary>The game's folders are rooms with one namespace each; a room uses only the rooms below it, so the shared step helpers stay usable by all.</summary>
+public sealed partial class RoomTests
+{
+    /// <summary>Folder, its namespace, and the rooms it may use.</summary>
+    public static TheoryData<string, string, string[]> Rooms => new()
+    {
+        { "Frame", "Frame", [] },
+        { "Effects", "Effects", [] },
+        { "Drag", "Dragging", ["Frame", "Effects"] },
+        { "Stages", "Stages", ["Frame", "Dragging", "Effects"] },
+        { "Payment", "Payment", ["Frame", "Dragging", "Effects"] },
+        { "Screens", "Screens", ["Frame", "Dragging", "Effects"] },
+        { "Autoplay", "Autoplay", ["Frame", "Dragging", "Effects", "Stages", "Payment", "Screens"] },
+    };
+
+    private static readonly string[] AllRooms = ["Frame", "Effects", "Dragging", "Stages", "Payment", "Screens", "Autoplay"];
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void A_room_declares_its_namespace_and_reaches_only_down(string folder, string room, string[] below)
+    {
+        var dir = Path.Combine(SourceRoot(), "src", "CarWorkshop.Game", folder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
+        {
+            var text = File.ReadAllText(file);
+            var name = Path.GetFileName(file);
+            Assert.True(text.Contains($"namespace CarWorkshop.Game.{room};"), $"{folder}/{name} is not in namespace CarWorkshop.Game.{room}");
+            foreach (Match m in RoomReference().Matches(text))
+            {
+                var used = m.Groups[1].Value;
+                if (used == room || !AllRooms.Contains(used)) continue;
+                Assert.True(below.Contains(used), $"{folder}/{name} reaches up into {used}: \"{m.Value}\"");
+            }
+        }
+    }
+
+    // "using CarWorkshop.Game.Stages;", "CarWorkshop.Game.Stages.scene2" and the short "Stages.scene2" inside the game's namespaces.
+    [GeneratedRegex(@"(?:CarWorkshop\.Game\.|(?<![\w.]))(Frame|Effects|Dragging|Stages|Payment|Screens|Autoplay)(?:;|\.(?=[A-Za-z_]))")]
+    private static partial Regex RoomReference();
+
+    internal static string SourceRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "CarWorkshop.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("no CarWorkshop.slnx above the test binaries");
+    }
+}
