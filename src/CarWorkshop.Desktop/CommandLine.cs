@@ -19,6 +19,7 @@ public sealed class CommandLine
           --screenshot PATH    save the window's picture at game time --at SECONDS (stepped 1/60 s a frame), then quit
           --at SECONDS         when to take the screenshot
           --bench SECONDS      run that long (game time when headless), then print frame time and allocation figures
+          --first-frame        print the milliseconds from process start to the first frame shown, then quit
           --autoplay           let the built-in player play, through the pointer as a person would
           --clumsy             with --autoplay: drop some parts short of their goal first
           --until NAME         with --autoplay: stop with status 0 once scene NAME has been loaded
@@ -38,6 +39,7 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public double? ScreenshotAt { get; private set; }
     public double? BenchSeconds { get; private set; }
+    public bool FirstFrame { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Clumsy { get; private set; }
     public string? Until { get; private set; }
@@ -83,6 +85,7 @@ public sealed class CommandLine
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--at": c.ScreenshotAt = Seconds(); break;
                 case "--bench": c.BenchSeconds = Seconds(); break;
+                case "--first-frame": c.FirstFrame = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--clumsy": c.Clumsy = true; break;
                 case "--until": c.Until = Value(); break;
@@ -94,6 +97,7 @@ public sealed class CommandLine
         if (c.ScreenshotPath is not null && c.ScreenshotAt is null) throw new UsageException("--screenshot needs --at SECONDS");
         if (c.ScreenshotAt is not null && c.ScreenshotPath is null) throw new UsageException("--at goes with --screenshot PATH");
         if (c.ScreenshotPath is not null && c.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
+        if (c.FirstFrame && c.Headless) throw new UsageException("--first-frame needs the window; leave out --headless");
         if ((c.Clumsy || c.Until is not null) && !c.Autoplay) throw new UsageException($"{(c.Clumsy ? "--clumsy" : "--until")} goes with --autoplay");
         return c;
     }

@@ -9,13 +9,28 @@ namespace CarWorkshop.Desktop;
 /// <remarks>Frame times go into a histogram allocated up front, so the measurement itself allocates nothing however many frames run.</remarks>
 public static class FrameBench
 {
-    private const int WarmUpFrames = 120;
+    public const int WarmUpFrames = 120;
+
+    /// <summary>Fewer steady frames than this give no trustworthy mean, and no 99th percentile at all.</summary>
+    public const int MinSteadyFrames = 100;
+
     private const double BucketMs = 0.001;
     private const int Buckets = 200_000;
 
+    /// <summary>The figures of one run, or why there are none.</summary>
+    public readonly record struct Result(bool Measured, string Line)
+    {
+        /// <summary>Prints the figures on <paramref name="output"/>, or the reason there are none on <paramref name="error"/>; the process's exit status.</summary>
+        public int Report(TextWriter output, TextWriter error)
+        {
+            (Measured ? output : error).WriteLine(Line);
+            return Measured ? 0 : 1;
+        }
+    }
+
     /// <param name="seconds">How long to run: seconds of game time headless (fixed steps, so the figures cover the same play every time), of wall time in the window.</param>
     /// <param name="frame">One whole frame (update and, in the window, draw); null steps the engine headless.</param>
-    public static string Run(Engine engine, double seconds, Autoplayer? player, Action? frame = null, Func<bool>? keepGoing = null)
+    public static Result Run(Engine engine, double seconds, Autoplayer? player, Action? frame = null, Func<bool>? keepGoing = null)
     {
         bool headless = frame is null;
         double startTime = engine.Time.Now;
@@ -48,18 +63,23 @@ public static class FrameBench
             }
             frames++;
         }
-        long alloc = steady > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;
-        int gc = steady > 0 ? GC.CollectionCount(0) - gcStart : 0;
-        double mean = steady > 0 ? sum / steady : 0;
+        if (steady < MinSteadyFrames)
+        {
+            // Zeros printed as figures would read as an infinitely fast frame.
+            return new Result(false, string.Create(CultureInfo.InvariantCulture,
+                $"bench: measured {steady} steady frames ({frames} frames in all, the first {WarmUpFrames} warm up), at least {MinSteadyFrames} are needed; run longer"));
+        }
+
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        int gc = GC.CollectionCount(0) - gcStart;
         double p99 = 0;
         long seen = 0, wanted = (long)Math.Ceiling(steady * 0.99);
-        for (int i = 0; i < Buckets && steady > 0; i++)
+        for (int i = 0; i < Buckets; i++)
         {
             seen += histogram[i];
             if (seen >= wanted) { p99 = (i + 1) * BucketMs; break; }
         }
-        double perFrame = steady > 0 ? (double)alloc / steady : 0;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={frames} mean_ms={mean:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={perFrame:0.###} gc0={gc}");
+        return new Result(true, string.Create(CultureInfo.InvariantCulture,
+            $"bench: frames={frames} mean_ms={sum / steady:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={(double)alloc / steady:0.###} gc0={gc}"));
     }
 }

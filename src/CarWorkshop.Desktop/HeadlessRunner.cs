@@ -14,8 +14,7 @@ public static class HeadlessRunner
         if (options.BenchSeconds is { } benchSeconds)
         {
             var bench = FrameBench.Run(engine, benchSeconds, options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) : null);
-            output.WriteLine(bench);
-            return 0;
+            return bench.Report(output, Console.Error);
         }
         if (!options.Autoplay)
         {

@@ -104,12 +104,12 @@ public static class WindowRunner
 
         public int Bench(double seconds)
         {
-            Console.Out.WriteLine(FrameBench.Run(engine, seconds, player, frame: () =>
+            var bench = FrameBench.Run(engine, seconds, player, frame: () =>
             {
                 Update(stepPlayer: false);
                 Draw(null);
-            }, keepGoing: () => !ShouldQuit));
-            return 0;
+            }, keepGoing: () => !ShouldQuit);
+            return bench.Report(Console.Out, Console.Error);
         }
 
         public int Play(CommandLine options)
@@ -125,6 +125,11 @@ public static class WindowRunner
                     return Draw(path) ? 0 : 1;
                 }
                 Draw(null);
+                if (options.FirstFrame)
+                {
+                    Console.Out.WriteLine($"first-frame: ms={SinceProcessStart()}");
+                    return 0;
+                }
             }
             var outcome = run?.Finish();
             if (options.ScreenshotPath is not null)
@@ -167,6 +172,13 @@ public static class WindowRunner
             if (capturePath is not null) saved = Capture(capturePath);
             Raylib.EndDrawing();
             return saved;
+        }
+
+        private static long SinceProcessStart()
+        {
+            // The kernel's start time has a 10 ms grain; fine for a figure in the hundreds.
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
         }
 
         private static bool Capture(string path)

@@ -21,6 +21,7 @@ public sealed class CommandLineTests
         { ["--screenshot", "shot.png"], "--screenshot needs --at SECONDS" },
         { ["--at", "3"], "--at goes with --screenshot PATH" },
         { ["--headless", "--screenshot", "shot.png", "--at", "1"], "--screenshot needs the window; leave out --headless" },
+        { ["--headless", "--first-frame"], "--first-frame needs the window; leave out --headless" },
         { ["--clumsy"], "--clumsy goes with --autoplay" },
         { ["--until", "scene3"], "--until goes with --autoplay" },
     };
