@@ -19,7 +19,7 @@ public sealed record StageProfile(
         OpeningAtSceneStart: false, "engine", new(-0.81f, -2.7f), "engineDistanceFarmula", Interstitial: true, SceneCatalog.Trim);
 
     public static readonly StageProfile Trim = new(SceneCatalog.Trim, LoadingBar: false, LandscapeEveryFrame: true, StartLog: null,
-        OpeningAtSceneStart: true, "mirror1", new(-0.07f, -2.7f), nameof(scene3.Mirror1DistanceFarmula), Interstitial: false, SceneCatalog.Lights);
+        OpeningAtSceneStart: true, "mirror1", new(-0.07f, -2.7f), "Mirror1DistanceFarmula", Interstitial: false, SceneCatalog.Lights);
 
     public static readonly StageProfile Lights = new(SceneCatalog.Lights, LoadingBar: true, LandscapeEveryFrame: true, StartLog: null,
         OpeningAtSceneStart: false, "s", new(-0.07f, -2.7f), "SDistanceFarmula", Interstitial: true, SceneCatalog.CashMachine);

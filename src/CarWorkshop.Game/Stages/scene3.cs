@@ -1,6 +1,8 @@
+using CarWorkshop.Game.Dragging;
+using CarWorkshop.Game.Frame;
 using CarWorkshop.Platform;
 
-namespace CarWorkshop.Game;
+namespace CarWorkshop.Game.Stages;
 
 /// <summary>The trim stage: five trim parts, each followed by a glue pass of the one nozzle; the finale asks now and then for a rating.</summary>
 public sealed class scene3 : StageController
@@ -17,35 +19,35 @@ public sealed class scene3 : StageController
     protected override StageProfile Profile => StageProfile.Trim;
 
     // The windscreen comes in with the opening tween; its glue pass is the only approach in scene coordinates.
-    public void Mirror1DistanceFarmula() => OfferPart<distance_formula1>("mirror1", PulseSize, PulseLeg);
+    public void Mirror1DistanceFarmula() => Offer<distance_formula1>("mirror1", PulseSize, PulseLeg);
     public void nextStep() => Approach("hello", 1.2256f, 1.2991f, nameof(l1), local: false);
     public void l1() => GluePath("glue", "path6", 37f, nameof(gbahir1));
     public void gbahir1() => GlueExit("glue", nameof(logomove));
 
     // Badge.
     public void logomove() => Move("logo", PickX, PickY, 1f, nameof(LogoDistanceFarmula));
-    public void LogoDistanceFarmula() => OfferPart<distance_formula1>("logo", PulseSize, PulseLeg);
+    public void LogoDistanceFarmula() => Offer<distance_formula1>("logo", PulseSize, PulseLeg);
     public void nextStep1() => Approach("glue", -1.49f, -0.573f, nameof(jijij));
     public void jijij() => GluePath("glue", "path7", 38f, nameof(gbahir2));
     public void gbahir2() => GlueExit("glue", nameof(jmove));
 
     // Bumper trim "j".
     public void jmove() => Move("j", PickX, PickY, 1f, nameof(JDistanceFarmula));
-    public void JDistanceFarmula() => OfferPart<distance_formula1>("j", PulseSize, PulseLeg);
+    public void JDistanceFarmula() => Offer<distance_formula1>("j", PulseSize, PulseLeg);
     public void nextStep2() => Approach("glue", -1.874f, -1.418f, nameof(jijidj));
     public void jijidj() => GluePath("glue", "path8", 36f, nameof(gbahir3));
     public void gbahir3() => GlueExit("glue", nameof(lightRightMove));
 
     // Right head light.
     public void lightRightMove() => Move("lightr", PickX, PickY, 1f, nameof(JDistanceFarmula11));
-    public void JDistanceFarmula11() => OfferPart<distance_formula1>("lightr", PulseSize, PulseLeg);
+    public void JDistanceFarmula11() => Offer<distance_formula1>("lightr", PulseSize, PulseLeg);
     public void nextStep3() => Approach("glue", 1.9771f, -0.165f, nameof(l3));
     public void l3() => GluePath("glue", "path9", 30f, nameof(gbahir5));
     public void gbahir5() => GlueExit("glue", nameof(lightLeftMove));
 
     // Left head light; the fifth placement skips a number (there is no nextStep4), and its glue exit starts the finale.
     public void lightLeftMove() => Move("lightl", PickX, PickY, 1f, nameof(JDistanceFarmula112));
-    public void JDistanceFarmula112() => OfferPart<distance_formula1>("lightl", PulseSize, PulseLeg);
+    public void JDistanceFarmula112() => Offer<distance_formula1>("lightl", PulseSize, PulseLeg);
     public void nextStep5() => Approach("glue", -2.307f, -0.657f, nameof(l30));
     public void l30() => GluePath("glue", "path10", 30f, nameof(gbahir50));
     public void gbahir50() => GlueExit("glue", nameof(lastStep));
@@ -58,7 +60,7 @@ public sealed class scene3 : StageController
     }
 
     // Until the rating check is wired, the finale lets the player on at once.
-    protected override void AfterVoiceLine() => nextButton!.Button!.Interactable = true;
+    protected override void AfterVoiceLine() => EnableButton(nextButton!.Name);
 
     /// <summary>The stored finish count wins over whatever the last run left in the game state.</summary>
     protected override void AfterSceneStart() =>

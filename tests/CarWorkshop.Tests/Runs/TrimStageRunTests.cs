@@ -1,0 +1,117 @@
+using System.Numerics;
+using CarWorkshop.Desktop;
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+using CarWorkshop.Tests.Game;
+
+namespace CarWorkshop.Tests.Runs;
+
+/// <summary>Whole plays of the trim stage by the built-in player, and the stage's edge cases on its own scene data.</summary>
+[Collection("game state")]
+public sealed class TrimStageRunTests
+{
+    private static readonly string[] Parts = ["mirror1", "logo", "j", "lightr", "lightl"];
+    private static readonly Vector3 GlueExit = new(StepChain.GlueExitX, StepChain.GlueExitY, 0f);
+
+    private sealed record Run(Engine Engine, Scene Stage, Autoplayer Player, List<string> Log, bool Reached,
+        double FifthPlacedAt, double FinaleAt, Vector3 GlueAtFinale, int MostHandlersAtOnce, float LastPathLength);
+
+    private static Run Play(int seed, bool clumsy)
+    {
+        GameAssembly.ResetProcessState();
+        var log = new List<string>();
+        var debugLog = new DebugLog(null) { Listener = log.Add };
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), null, debugLog);
+        engine.LoadSceneNow(SceneCatalog.Trim);
+        var stage = engine.Scene;
+        var player = new Autoplayer(engine, seed, clumsy);
+        bool reached = false;
+        engine.SceneLoaded += s => reached |= s.Name == SceneCatalog.Lights;
+        var next = stage.Find("next")!;
+        var glue = stage.Find("glue")!;
+        float lastPath = PathLength(engine, "path10");
+        double fifth = -1, finale = -1;
+        Vector3 glueAtFinale = default;
+        int most = 0;
+        while (!reached && engine.Time.Now < 300)
+        {
+            player.BeforeStep();
+            engine.Step(HeadlessRunner.Step);
+            if (reached) break;
+            if (fifth < 0 && GameManager.Instance.d1 == 5) fifth = engine.Time.Now;
+            if (finale < 0 && engine.Tweens.IsTweening(next, TweenKind.Move))
+            {
+                finale = engine.Time.Now;
+                glueAtFinale = glue.LocalPosition;
+            }
+            int handlers = 0;
+            foreach (var part in Parts)
+                if (stage.Find(part)!.GetComponent<PlacementHandler>() is { IsRemoved: false }) handlers++;
+            most = Math.Max(most, handlers);
+        }
+        return new Run(engine, stage, player, log, reached, fifth, finale, glueAtFinale, most, lastPath);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void The_player_fits_the_five_trim_parts_and_moves_on_to_the_lights_stage(int seed, bool clumsy)
+    {
+        var run = Play(seed, clumsy);
+
+        Assert.True(run.Reached, run.Player.Status);
+        Assert.Equal(5, GameManager.Instance.d1);
+        foreach (var part in Parts)
+        {
+            // The stage has been unloaded by now; its objects keep the state they ended with.
+            Assert.Equal(1f, Named(run.Stage, part + "a").Sprite!.Color.A);
+            Assert.Equal(0f, Named(run.Stage, part).Sprite!.Color.A);
+        }
+        Assert.Equal(["hello", "glue", "glue", "glue", "glue"], run.Log.Where(l => l is "hello" or "glue"));
+        Assert.Equal(1, run.MostHandlersAtOnce);
+        // The finale waits for the fifth glue pass: approach 0.5 s, path10 at 30 x 1/60 units per second, exit 0.1 s.
+        float pass = 0.5f + run.LastPathLength / (30f / 60f) + 0.1f;
+        Assert.InRange(run.FinaleAt - run.FifthPlacedAt, pass - 0.05, pass + 0.1);
+        GameRun.Near(GlueExit, run.GlueAtFinale);
+        Assert.Empty(run.Engine.Diagnostics.Misses);
+        Assert.Equal(0, run.Engine.Faults);
+        if (clumsy) Assert.True(run.Player.Drops > 0);
+    }
+
+    [Fact]
+    public void Everything_the_player_picks_up_and_aims_at_is_on_screen()
+    {
+        var run = Play(seed: 1, clumsy: false);
+
+        Assert.Equal(Parts, run.Player.Moves.Select(m => m.Subject));
+        foreach (var move in run.Player.Moves)
+        {
+            Assert.True(run.Stage.Camera.Sees(move.From), $"{move.Subject} waits off screen at {move.From}");
+            Assert.True(run.Stage.Camera.Sees(move.Goal), $"{move.Subject}'s goal {move.Goal} is off screen");
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game()
+    {
+        var a = Play(seed: 5, clumsy: true);
+        var b = Play(seed: 5, clumsy: true);
+
+        Assert.Equal(a.Engine.Time.Frame, b.Engine.Time.Frame);
+        Assert.Equal(a.Log, b.Log);
+        Assert.Equal(a.Player.Moves, b.Player.Moves);
+    }
+
+    private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
+
+    private static float PathLength(Engine engine, string name)
+    {
+        var points = engine.Tweens.pathPoints(name);
+        float length = 0f;
+        for (int i = 1; i < points.Length; i++) length += Vector3.Distance(points[i - 1], points[i]);
+        return length;
+    }
+}
