@@ -16,6 +16,7 @@ public sealed class CommandLine
           --offline, --online  force internet reachability off or on
           --settings PATH      settings file (default $XDG_CONFIG_HOME/car-workshop/settings.json)
           --log PATH           also write the debug log to PATH
+          --journal PATH       write one line per event of the run to PATH (docs/journal-format.md)
           --screenshot PATH    save the window's picture at game time --at SECONDS (stepped 1/60 s a frame), then quit
           --at SECONDS         when to take the screenshot
           --bench SECONDS      run that long (game time when headless), then print frame time and allocation figures
@@ -36,6 +37,7 @@ public sealed class CommandLine
     public bool? Online { get; private set; }
     public string? SettingsPath { get; private set; }
     public string? LogPath { get; private set; }
+    public string? JournalPath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double? ScreenshotAt { get; private set; }
     public double? BenchSeconds { get; private set; }
@@ -82,6 +84,7 @@ public sealed class CommandLine
                 case "--online": c.Online = true; break;
                 case "--settings": c.SettingsPath = Value(); break;
                 case "--log": c.LogPath = Value(); break;
+                case "--journal": c.JournalPath = Value(); break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--at": c.ScreenshotAt = Seconds(); break;
                 case "--bench": c.BenchSeconds = Seconds(); break;

@@ -50,13 +50,25 @@ public static class Program
             return 2;
         }
         using var _ = log;
+
+        RunJournal? journal = null;
         try
         {
-            if (options.Headless) return HeadlessRunner.Run(options, GameSetup.Create(options, scenes, log, ads: null), Console.Out);
+            if (options.JournalPath is { } journalPath) journal = RunJournal.Open(journalPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"car-workshop: cannot write the journal to {options.JournalPath}: {e.Message}");
+            return 2;
+        }
+        using var __ = journal;
+        try
+        {
+            if (options.Headless) return HeadlessRunner.Run(options, GameSetup.Create(options, scenes, log, ads: null, journal), Console.Out);
 
             // The window's adverts are the house ones; --no-ads keeps them from ever loading.
             HouseAds? houseAds = null;
-            var engine = GameSetup.Create(options, scenes, log, settings => houseAds = new HouseAds(settings, fill: !options.NoAds));
+            var engine = GameSetup.Create(options, scenes, log, settings => houseAds = new HouseAds(settings, fill: !options.NoAds), journal);
             engine.App.LinkOpener = new XdgLinkOpener();
             return WindowRunner.Run(options, engine, scenes, houseAds, warmUp);
         }

@@ -105,7 +105,7 @@ public sealed class Drag : PointerHandler
             Engine.Tweens.stopTweens(target);
             Engine.Log.Write("ranch2 in the drag");
             HintArrow.Hide(this);
-            Engine.Invoke(Require(r.Controller), r.Operation);
+            Engine.Invoke(Require(r.Controller), r.Operation, InvokeCause.Handler);
         }
     }
 

@@ -84,7 +84,7 @@ public abstract class PlacementHandler : PointerHandler
         for (int count = 1; count <= table.Operations.Length; count++)
         {
             if (table.CounterOf(GameManager.Instance) != count) continue;
-            Engine.Invoke(Require(table.Controller), table.Operations[count - 1]);
+            Engine.Invoke(Require(table.Controller), table.Operations[count - 1], InvokeCause.Handler);
             HintArrow.Hide(this);
         }
     }

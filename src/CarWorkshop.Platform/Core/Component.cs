@@ -49,7 +49,11 @@ public abstract class Component
     protected internal virtual void OnPointerUp() { }
 
     /// <summary>Invokes one of this component's own operations by name after <paramref name="seconds"/> of game time.</summary>
-    public void Invoke(string operation, float seconds) => Engine.Scheduler.Schedule(this, operation, seconds);
+    public void Invoke(string operation, float seconds)
+    {
+        Engine.Journal?.Scheduled(this, operation, seconds);
+        Engine.Scheduler.Schedule(this, operation, seconds);
+    }
 
     /// <summary>Starts a timed sequence; its first action runs at once, and it ends with this component or its object.</summary>
     public void StartSequence(IEnumerator<Wait> sequence) => Engine.Sequences.Start(Object, sequence, this);

@@ -10,12 +10,15 @@ internal sealed class ComponentTypeInfo
 
     private readonly Dictionary<string, Action<Component>> _operations = new(StringComparer.Ordinal);
 
+    /// <summary>The type's name, as scene data and the journal give it.</summary>
+    public string Name { get; }
     public bool RequiresCollider { get; }
     public bool HasUpdate { get; }
     public bool HasPointer { get; }
 
     private ComponentTypeInfo(Type type)
     {
+        Name = type.Name;
         RequiresCollider = type.GetCustomAttribute<RequiresColliderAttribute>(inherit: true) is not null;
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasPointer = Overrides(type, nameof(Component.OnPointerDown)) || Overrides(type, nameof(Component.OnDrag)) ||

@@ -18,6 +18,8 @@ public sealed class EngineOptions
     public SettingsStore? Settings { get; init; }
     public IAdService? Ads { get; init; }
     public DebugLog? Log { get; init; }
+    /// <summary>Where the run's events are written; null writes none.</summary>
+    public RunJournal? Journal { get; init; }
 }
 
 internal enum EntryPoint { Awake, Start, Update, Disable, PointerDown, Drag, PointerUp }
@@ -53,6 +55,21 @@ public sealed class Engine
         Sequences = new Sequences(Time);
         Sequences.Bind(this);
         Tweens = new TweenService(this);
+        Journal = options.Journal;
+    }
+
+    private RunJournal? _journal;
+
+    /// <summary>Receives one line per event of the run; null (the default) writes nothing and costs nothing.</summary>
+    public RunJournal? Journal
+    {
+        get => _journal;
+        set
+        {
+            _journal = value;
+            value?.Bind(Time);
+            Log.Journal = value;
+        }
     }
 
     public GameTime Time { get; } = new();
@@ -137,7 +154,11 @@ public sealed class Engine
         _scene.Paths.TryGetValue(name, out var points) ? points : ReadOnlySpan<Vector3>.Empty;
 
     /// <summary>Calls the operation of that exact name on every component of the receiver that has one; no such operation does nothing.</summary>
-    public void Invoke(SceneObject? receiver, string? operation)
+    public void Invoke(SceneObject? receiver, string? operation) => Invoke(receiver, operation, InvokeCause.Call);
+
+    /// <summary>As <see cref="Invoke(SceneObject?, string?)"/>, saying why. A drag handler's call (<see cref="InvokeCause.Handler"/>)
+    /// lets a missing scene object end the handler's own entry point too, as it would end any step the handler ran itself.</summary>
+    public void Invoke(SceneObject? receiver, string? operation, InvokeCause cause)
     {
         if (receiver is null || string.IsNullOrEmpty(operation)) return;
         var components = receiver.Components;
@@ -145,28 +166,46 @@ public sealed class Engine
         bool found = false;
         for (int i = 0; i < count && i < components.Count; i++)
         {
+            if (components[i].IsRemoved || !components[i].Info.Has(operation)) continue;
+            found = true;
+            break;
+        }
+        _journal?.Invoked(cause, receiver, operation, found);
+        if (!found)
+        {
+            Diagnostics.MissingOperation(receiver.Name, operation);
+            return;
+        }
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
             var c = components[i];
             if (c.IsRemoved || !c.Info.Has(operation)) continue;
-            found = true;
-            InvokeOn(c, operation);
+            Run(c, operation, cause);
         }
-        if (!found) Diagnostics.MissingOperation(receiver.Name, operation);
     }
 
     /// <summary>Calls one component's operation by name, if it has it.</summary>
-    public void InvokeOn(Component component, string operation)
+    public void InvokeOn(Component component, string operation) => InvokeOn(component, operation, InvokeCause.Call);
+
+    internal void InvokeOn(Component component, string operation, InvokeCause cause)
     {
-        var call = component.Info.Find(operation);
-        if (call is null) return;
+        if (!component.Info.Has(operation)) return;
+        _journal?.Invoked(cause, component.Object, operation, true);
+        Run(component, operation, cause);
+    }
+
+    private void Run(Component component, string operation, InvokeCause cause)
+    {
+        var call = component.Info.Find(operation)!;
         try
         {
             call(component);
         }
-        catch (MissingSceneObjectException)
+        catch (MissingSceneObjectException) when (cause != InvokeCause.Handler)
         {
             // Scene data lacks an object the step needs: the step ends here, as the game's rules say, without a word.
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not MissingSceneObjectException)
         {
             ReportFault(component.GetType().Name, operation, e);
         }
@@ -193,10 +232,12 @@ public sealed class Engine
             if (_scenes is not null && _scenes.Has(next)) Enter(_scenes.Create(next));
             else EngineWarnings.Warn($"no scene named \"{next}\"");
         }
+        _journal?.EndFrame();
     }
 
     internal void OnComponentAdded(Component component)
     {
+        _journal?.ComponentAdded(component);
         Call(component, EntryPoint.Awake);
         _toStart.Add(component);
     }
@@ -292,6 +333,7 @@ public sealed class Engine
             if (c.Detached) continue;
             if (c.Started) Call(c, EntryPoint.Disable);
             c.Object.DetachNow(c);
+            _journal?.ComponentRemoved(c);
         }
         _toRemove.Clear();
         // Index loops: an OnDisable may destroy more objects or add components while this runs.
@@ -346,6 +388,7 @@ public sealed class Engine
 
         _scene = next;
         ScenesLoaded++;
+        _journal?.SceneLoaded(next.Name);
         int index = 0;
         foreach (var o in next.Objects)
         {

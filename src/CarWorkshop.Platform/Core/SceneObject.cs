@@ -26,12 +26,31 @@ public sealed class SceneObject
     /// <summary>Euler angles in degrees; only z turns the object in the 2D view.</summary>
     public Vector3 LocalAngles;
 
-    public Sprite? Sprite { get; set; }
-    public BoxCollider? Collider { get; set; }
+    private Sprite? _sprite;
+    private BoxCollider? _collider;
+    private Button? _button;
+    private AudioSource? _audio;
+    private ParticleSystem? _particles;
+
+    // Parts know their object so that what they do can be written to the run journal under its name.
+    public Sprite? Sprite { get => _sprite; set { _sprite = value; if (value is not null) value.Owner = this; } }
+    public BoxCollider? Collider
+    {
+        get => _collider;
+        set
+        {
+            bool changed = (_collider is null) != (value is null);
+            _collider = value;
+            if (changed) Journal?.Collider(this, value is not null);
+        }
+    }
     public TextDisplay? Text { get; set; }
-    public Button? Button { get; set; }
-    public AudioSource? Audio { get; set; }
-    public ParticleSystem? Particles { get; set; }
+    public Button? Button { get => _button; set { _button = value; if (value is not null) value.Owner = this; } }
+    public AudioSource? Audio { get => _audio; set { _audio = value; if (value is not null) value.Owner = this; } }
+    public ParticleSystem? Particles { get => _particles; set { _particles = value; if (value is not null) value.Owner = this; } }
+
+    /// <summary>The running engine's journal, when there is one.</summary>
+    internal RunJournal? Journal => _engine?.Journal;
 
     /// <summary>Sound the backend plays when the pointer presses this object; empty for none.</summary>
     public string PressSound { get; set; } = "";

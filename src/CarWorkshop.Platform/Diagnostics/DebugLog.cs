@@ -25,9 +25,13 @@ public sealed class DebugLog : IDisposable
 
     public int Lines { get; private set; }
 
+    /// <summary>The run journal, which gets every line too.</summary>
+    internal RunJournal? Journal { get; set; }
+
     public void Write(string line)
     {
         Lines++;
+        Journal?.Log(line);
         _console?.WriteLine(line);
         _file?.WriteLine(line);
         Listener?.Invoke(line);
@@ -42,6 +46,7 @@ public sealed class DebugLog : IDisposable
             return;
         }
         Lines++;
+        Journal?.Log(prefix, value);
         prefix.CopyTo(0, _buffer, 0, Math.Min(prefix.Length, 128));
         int n = Math.Min(prefix.Length, 128);
         if (value.TryFormat(_buffer.AsSpan(n), out int written, default, System.Globalization.CultureInfo.InvariantCulture)) n += written;

@@ -17,6 +17,7 @@ internal sealed class PointerRouter
             var world = engine.ScreenToWorld(input.Position);
             _held = HitTest(engine, new Vector2(world.X, world.Y));
             _pressedButton = _held?.Button is { Interactable: true } ? _held : null;
+            engine.Journal?.Pointer("press", _held);
             if (_held is not null)
             {
                 _held.Presses++;
@@ -32,6 +33,7 @@ internal sealed class PointerRouter
         {
             var held = _held;
             _held = null;
+            engine.Journal?.Pointer("release", held);
             if (held is not null && !held.Destroyed) Dispatch(engine, held, Phase.Up);
             var button = _pressedButton;
             _pressedButton = null;
@@ -41,7 +43,7 @@ internal sealed class PointerRouter
                 if (box.Contains(button, new Vector2(world.X, world.Y)))
                 {
                     b.Clicks++;
-                    engine.Invoke(b.Receiver ?? button, b.OnClick);
+                    engine.Invoke(b.Receiver ?? button, b.OnClick, InvokeCause.Button);
                 }
             }
         }

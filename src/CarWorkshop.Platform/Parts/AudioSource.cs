@@ -25,8 +25,11 @@ public sealed class AudioSource
         _lengths = lengths;
     }
 
+    internal SceneObject? Owner { get; set; }
+
     public void Play()
     {
+        if (Owner?.Journal is { } journal) journal.Part("audio", Owner, "play");
         PlayCount++;
         _playing = true;
         _startedAt = _clock?.Now ?? 0;
@@ -34,6 +37,7 @@ public sealed class AudioSource
 
     public void Stop()
     {
+        if (Owner?.Journal is { } journal) journal.Part("audio", Owner, "stop");
         StopCount++;
         _playing = false;
     }

@@ -4,7 +4,19 @@ namespace CarWorkshop.Platform;
 public sealed class Button
 {
     /// <summary>Press handling: a disabled button ignores clicks but looks the same.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            Owner?.Journal?.Interactable(Owner, value);
+        }
+    }
+
+    private bool _interactable = true;
+
+    internal SceneObject? Owner { get; set; }
     /// <summary>Name of the operation called on the receiver's components.</summary>
     public string OnClick { get; set; } = "";
     /// <summary>The object whose components receive the call; null means the button's own object.</summary>

@@ -84,8 +84,11 @@ public sealed class ParticleSystem
         _count = 0;
     }
 
+    internal SceneObject? Owner { get; set; }
+
     public void Play()
     {
+        if (Owner?.Journal is { } journal) journal.Part("particles", Owner, "play");
         EnsurePool();
         Emitting = true;
         PlayCount++;
@@ -95,7 +98,11 @@ public sealed class ParticleSystem
     }
 
     /// <summary>Stops emitting; live particles fade out on their own.</summary>
-    public void Stop() => Emitting = false;
+    public void Stop()
+    {
+        if (Owner?.Journal is { } journal) journal.Part("particles", Owner, "stop");
+        Emitting = false;
+    }
 
     /// <summary>Stops at once and clears every particle.</summary>
     public void Clear()

@@ -9,7 +9,20 @@ public sealed class Sprite
     public string Image { get; set; } = "";
     /// <summary>The image's own size in world units (100 SVG pixels per unit).</summary>
     public Vector2 NaturalSize { get; set; } = Vector2.One;
-    public Rgba Color { get; set; } = Rgba.White;
+    private Rgba _color = Rgba.White;
+
+    /// <summary>Tint; the game shows and hides sprites through its alpha.</summary>
+    public Rgba Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            Owner?.Journal?.Colour(Owner, value);
+        }
+    }
+
+    internal SceneObject? Owner { get; set; }
     /// <summary>Drawing order; higher is drawn on top.</summary>
     public int Order { get; set; }
     /// <summary>The point of the image placed on the object's position, as fractions from the bottom-left corner.</summary>

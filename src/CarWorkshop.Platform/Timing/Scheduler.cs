@@ -33,7 +33,7 @@ public sealed class Scheduler
             if (e.Target is null || e.Due > _clock.Now + Epsilon) continue;
             _entries[i] = default;
             if (!e.Target.IsRemoved && !e.Target.Object.Destroyed)
-                engine.InvokeOn(e.Target, e.Operation);
+                engine.InvokeOn(e.Target, e.Operation, InvokeCause.Delayed);
         }
         _entries.RemoveAll(static e => e.Target is null);
     }

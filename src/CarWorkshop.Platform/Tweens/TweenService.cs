@@ -36,10 +36,20 @@ public sealed class TweenService
     /// <summary>Starts the tween the request describes.</summary>
     public void startTween(TweenRequest request)
     {
-        if (request.target is not { Destroyed: false } target) return;
-        if (request.kind == TweenKind.MoveAlongPath && pathPoints(request.path ?? "").Length == 0) return;
+        var journal = _engine.Journal;
+        if (request.target is not { Destroyed: false } target ||
+            (request.kind == TweenKind.MoveAlongPath && pathPoints(request.path ?? "").Length == 0))
+        {
+            journal?.Tween(request, TweenOutcome.Ignored, _engine.Time.DeltaTime);
+            return;
+        }
 
-        if (!ReplaceSameKind(_active, request) || !ReplaceSameKind(_started, request)) return;
+        if (!ReplaceSameKind(_active, request) || !ReplaceSameKind(_started, request))
+        {
+            journal?.Tween(request, TweenOutcome.Dropped, _engine.Time.DeltaTime);
+            return;
+        }
+        journal?.Tween(request, TweenOutcome.Started, _engine.Time.DeltaTime);
 
         var tween = _pool.Count > 0 ? _pool.Pop() : new Tween();
         tween.Reset(request, target);
@@ -183,7 +193,7 @@ public sealed class TweenService
         }
 
         if (!string.IsNullOrEmpty(request.completionStep))
-            _engine.Invoke(request.completionReceiver ?? t.Target, request.completionStep);
+            _engine.Invoke(request.completionReceiver ?? t.Target, request.completionStep, InvokeCause.Completion);
 
         // A looping leg starts over from its start value, after its completion step saw the end value.
         if (request.loop == LoopMode.Loop && !t.Dead) Apply(t, 0f);

@@ -1,0 +1,305 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace CarWorkshop.Platform;
+
+/// <summary>Why an operation was invoked by name.</summary>
+public enum InvokeCause
+{
+    /// <summary>A tween's completion step.</summary>
+    Completion,
+    /// <summary>A delayed step, due after its delay.</summary>
+    Delayed,
+    /// <summary>A button's bound operation, on release over the button.</summary>
+    Button,
+    /// <summary>A drag handler calling the stage's next operation; a missing scene object inside it ends the handler's entry point too.</summary>
+    Handler,
+    /// <summary>Any other call by name.</summary>
+    Call,
+}
+
+/// <summary>What became of a tween request.</summary>
+public enum TweenOutcome
+{
+    Started,
+    /// <summary>An identical tween of the same kind runs already.</summary>
+    Dropped,
+    /// <summary>No live target, or a path that the scene lacks.</summary>
+    Ignored,
+}
+
+/// <summary>One line per event of a run, as it happens: tween requests, operations invoked by name, delayed steps, components,
+/// colliders, shows and hides, buttons switched, particles and sounds, pointer presses, log lines and scene loads.</summary>
+/// <remarks>Each line starts with the frame number and the game time; docs/journal-format.md gives the format.
+/// Lines are built in one buffer and written as spans, so journaling allocates nothing once the writer's own buffer exists.</remarks>
+public sealed class RunJournal : IDisposable
+{
+    private static readonly string[] Kinds = Enum.GetNames<TweenKind>();
+    private static readonly string[] Loops = Enum.GetNames<LoopMode>();
+    private static readonly string[] Eases = Enum.GetNames<EaseCurve>();
+    private static readonly string[] Causes = ["completion", "delayed", "button", "handler", "call"];
+    private static readonly string[] Outcomes = ["started", "dropped", "ignored"];
+
+    private readonly TextWriter _writer;
+    private readonly bool _ownsWriter;
+    private char[] _line = new char[512];
+    private int _n;
+    private GameTime? _time;
+    private bool _unflushed;
+
+    /// <param name="writer">Where lines go.</param>
+    /// <param name="ownsWriter">Dispose the writer with the journal.</param>
+    public RunJournal(TextWriter writer, bool ownsWriter = false)
+    {
+        _writer = writer;
+        _ownsWriter = ownsWriter;
+    }
+
+    /// <summary>A journal writing to a new file at <paramref name="path"/> (its folder is created).</summary>
+    public static RunJournal Open(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
+        return new RunJournal(writer, ownsWriter: true);
+    }
+
+    /// <summary>Lines written so far.</summary>
+    public long Lines { get; private set; }
+
+    internal void Bind(GameTime time) => _time = time;
+
+    internal void Tween(in TweenRequest r, TweenOutcome outcome, float frameTime)
+    {
+        Begin("tween");
+        Name("target", r.target);
+        Word("kind", Kinds[(int)r.kind]);
+        Number("x", r.x);
+        Number("y", r.y);
+        Number("z", r.z);
+        if (r.position is { } p) { Number("px", p.X); Number("py", p.Y); Number("pz", p.Z); }
+        else { Word("px", "-"); Word("py", "-"); Word("pz", "-"); }
+        Word("local", r.local ? "true" : "false");
+        Number("duration", r.duration);
+        Number("speed", r.speed);
+        Text("path", r.path);
+        Word("ease", Eases[(int)r.ease]);
+        Word("loop", Loops[(int)r.loop]);
+        Number("delay", r.delay);
+        Text("completion", r.completionStep);
+        Name("receiver", r.completionReceiver ?? r.target);
+        Number("dt", frameTime);
+        Word("result", Outcomes[(int)outcome]);
+        End();
+    }
+
+    internal void Invoked(InvokeCause cause, SceneObject receiver, string operation, bool found)
+    {
+        Begin("invoke");
+        Word("cause", Causes[(int)cause]);
+        Name("receiver", receiver);
+        Text("operation", operation);
+        Word("found", found ? "true" : "false");
+        End();
+    }
+
+    internal void Scheduled(Component component, string operation, float seconds)
+    {
+        Begin("schedule");
+        Name("receiver", component.Object);
+        Text("operation", operation);
+        Number("delay", seconds);
+        End();
+    }
+
+    internal void ComponentAdded(Component component) => ComponentLine("add", component);
+
+    internal void ComponentRemoved(Component component) => ComponentLine("remove", component);
+
+    private void ComponentLine(string what, Component component)
+    {
+        Begin(what);
+        Name("object", component.Object);
+        Word("component", component.Info.Name);
+        End();
+    }
+
+    internal void Collider(SceneObject owner, bool present)
+    {
+        Begin("collider");
+        Name("object", owner);
+        Word("present", present ? "true" : "false");
+        End();
+    }
+
+    internal void Colour(SceneObject owner, Rgba c)
+    {
+        Begin("colour");
+        Name("object", owner);
+        Number("r", c.R);
+        Number("g", c.G);
+        Number("b", c.B);
+        Number("a", c.A);
+        End();
+    }
+
+    internal void Interactable(SceneObject owner, bool value)
+    {
+        Begin("interactable");
+        Name("object", owner);
+        Word("value", value ? "true" : "false");
+        End();
+    }
+
+    internal void Part(string part, SceneObject owner, string action)
+    {
+        Begin(part);
+        Name("object", owner);
+        Word("action", action);
+        End();
+    }
+
+    /// <summary>An object set at a point at once, without a tween (the step helpers' local placement).</summary>
+    public void Placed(SceneObject owner, Vector3 at, bool local)
+    {
+        Begin("place");
+        Name("object", owner);
+        Number("x", at.X);
+        Number("y", at.Y);
+        Number("z", at.Z);
+        Word("local", local ? "true" : "false");
+        End();
+    }
+
+    internal void Pointer(string what, SceneObject? target)
+    {
+        Begin(what);
+        Name("object", target);
+        End();
+    }
+
+    internal void Log(string line)
+    {
+        Begin("log");
+        Text("text", line);
+        End();
+    }
+
+    internal void Log(string prefix, float value)
+    {
+        Begin("log");
+        Append(" text=\"");
+        Escaped(prefix);
+        if (value.TryFormat(Room(32), out int written, default, CultureInfo.InvariantCulture)) _n += written;
+        Append("\"");
+        End();
+    }
+
+    internal void SceneLoaded(string name)
+    {
+        Begin("scene");
+        Text("name", name);
+        End();
+    }
+
+    /// <summary>Hands the frame's lines to the file.</summary>
+    internal void EndFrame()
+    {
+        if (!_unflushed) return;
+        _unflushed = false;
+        _writer.Flush();
+    }
+
+    public void Dispose()
+    {
+        _writer.Flush();
+        if (_ownsWriter) _writer.Dispose();
+    }
+
+    private void Begin(string eventName)
+    {
+        _n = 0;
+        long frame = _time?.Frame ?? 0;
+        if (frame.TryFormat(Room(24), out int written, default, CultureInfo.InvariantCulture)) _n += written;
+        Append(" ");
+        double now = _time?.Now ?? 0;
+        if (now.TryFormat(Room(32), out written, "0.000000", CultureInfo.InvariantCulture)) _n += written;
+        Append(" ");
+        Append(eventName);
+    }
+
+    private void End()
+    {
+        Append("\n");
+        _writer.Write(_line, 0, _n);
+        _unflushed = true;
+        Lines++;
+    }
+
+    private void Word(string key, string value)
+    {
+        Append(" ");
+        Append(key);
+        Append("=");
+        Append(value);
+    }
+
+    private void Name(string key, SceneObject? o)
+    {
+        if (o is null) Word(key, "-");
+        else Text(key, o.Name);
+    }
+
+    /// <summary>A text field, quoted, so names with spaces stay one field; "-" when absent or empty.</summary>
+    private void Text(string key, string? value)
+    {
+        if (string.IsNullOrEmpty(value)) { Word(key, "-"); return; }
+        Append(" ");
+        Append(key);
+        Append("=\"");
+        Escaped(value);
+        Append("\"");
+    }
+
+    private void Number(string key, float? value)
+    {
+        if (value is not { } v) { Word(key, "-"); return; }
+        Append(" ");
+        Append(key);
+        Append("=");
+        // Shortest text that reads back as the same float: rows compare exact values.
+        if (v.TryFormat(Room(32), out int written, default, CultureInfo.InvariantCulture)) _n += written;
+    }
+
+    private void Escaped(string value)
+    {
+        foreach (char c in value)
+        {
+            switch (c)
+            {
+                case '"': Append("\\\""); break;
+                case '\\': Append("\\\\"); break;
+                case '\n': Append("\\n"); break;
+                case '\r': Append("\\r"); break;
+                case '\t': Append("\\t"); break;
+                default:
+                    Room(1)[0] = c;
+                    _n++;
+                    break;
+            }
+        }
+    }
+
+    private void Append(string s)
+    {
+        s.AsSpan().CopyTo(Room(s.Length));
+        _n += s.Length;
+    }
+
+    private Span<char> Room(int needed)
+    {
+        // Grows only for a line longer than any before it (a long log line), never in steady play.
+        if (_n + needed > _line.Length) Array.Resize(ref _line, Math.Max(_line.Length * 2, _n + needed));
+        return _line.AsSpan(_n);
+    }
+}

@@ -1,0 +1,42 @@
+using CarWorkshop.Desktop;
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Journal;
+
+/// <summary>Whole autoplayed runs with a journal, played once per process and shared by the tests that read them.</summary>
+internal static class JournalRuns
+{
+    public sealed record Played(string Text, List<JournalLine> Lines, AutoplayRun.Outcome Outcome);
+
+    private static readonly Dictionary<(string Scene, string Until, int Seed, bool Clumsy), Played> Cache = new();
+    private static readonly Lock Gate = new();
+
+    /// <summary>The built-in player plays from <paramref name="scene"/> until <paramref name="until"/> loads, headless at 1/60 s.</summary>
+    public static Played Play(string scene, string until, int seed = 1, bool clumsy = false)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue((scene, until, seed, clumsy), out var played)) return played;
+            played = PlayNow(scene, until, seed, clumsy);
+            Cache[(scene, until, seed, clumsy)] = played;
+            return played;
+        }
+    }
+
+    /// <summary>A fresh run every time (for comparing two runs).</summary>
+    public static Played PlayNow(string scene, string until, int seed, bool clumsy, ISceneSource? scenes = null)
+    {
+        GameAssembly.ResetProcessState();
+        var writer = new StringWriter { NewLine = "\n" };
+        var journal = new RunJournal(writer);
+        var library = scenes as SceneLibrary ?? GameAssembly.LoadScenes();
+        var engine = GameAssembly.CreateEngine(library, seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
+        engine.Journal = journal;
+        engine.LoadSceneNow(scene);
+        var outcome = HeadlessRunner.Autoplay(engine, seed, clumsy, until, maxSeconds: 600);
+        journal.Dispose();
+        var text = writer.ToString();
+        return new Played(text, JournalLine.ParseAll(text), outcome);
+    }
+}
