@@ -1,0 +1,95 @@
+using CarWorkshop.Desktop;
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Runs;
+
+/// <summary>Whole plays of the lights stage by the built-in player, from its loading bar to the cash machine.</summary>
+[Collection("game state")]
+public sealed class LightsStageRunTests
+{
+    private static readonly string[] Parts = ["s", "m4", "lightl", "lightr"];
+
+    private sealed record Run(Engine Engine, Scene Stage, Autoplayer Player, List<string> Log, RecordingAdService Ads, bool Reached, int Bursts);
+
+    private static Run Play(int seed, bool clumsy)
+    {
+        GameAssembly.ResetProcessState();
+        var log = new List<string>();
+        var debugLog = new DebugLog(null) { Listener = log.Add };
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), debugLog);
+        engine.LoadSceneNow(SceneCatalog.Lights);
+        var stage = engine.Scene;
+        var player = new Autoplayer(engine, seed, clumsy);
+        bool reached = false;
+        engine.SceneLoaded += s => reached |= s.Name == SceneCatalog.CashMachine;
+        var flare = stage.Find("Flare")!.Particles!;
+        int bursts = 0;
+        bool flaring = false;
+        while (!reached && engine.Time.Now < 200)
+        {
+            player.BeforeStep();
+            engine.Step(HeadlessRunner.Step);
+            if (flare.Emitting && !flaring) bursts++;
+            flaring = flare.Emitting;
+        }
+        return new Run(engine, stage, player, log, (RecordingAdService)engine.Ads, reached, bursts);
+    }
+
+    private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void The_player_fits_the_lights_and_moves_on_to_the_cash_machine(int seed, bool clumsy)
+    {
+        var run = Play(seed, clumsy);
+
+        Assert.True(run.Reached, run.Player.Status);
+        Assert.Equal(4, GameManager.Instance.d2);
+        Assert.False(GameManager.Instance.w5);
+        Assert.Equal(["hello welder", "ranch2 in the drag", "glue", "hello lightl", "hello lightl"], run.Log);
+        Assert.Equal(1, run.Bursts);
+        Assert.Equal(["interstitial"], run.Ads.Calls);
+        foreach (var part in Parts)
+        {
+            // The stage has been unloaded by now; its objects keep the state they ended with.
+            Assert.Equal(1f, Named(run.Stage, part + "a").Sprite!.Color.A);
+            Assert.Equal(0f, Named(run.Stage, part).Sprite!.Color.A);
+        }
+        Assert.Empty(run.Engine.Diagnostics.Misses);
+        Assert.Equal(0, run.Engine.Faults);
+        if (clumsy) Assert.True(run.Player.Drops > 0);
+    }
+
+    [Fact]
+    public void Everything_the_player_picks_up_and_aims_at_is_on_screen()
+    {
+        var run = Play(seed: 1, clumsy: false);
+
+        Assert.Equal(["s", "welder", "m4", "lightl", "lightr"], run.Player.Moves.Select(m => m.Subject));
+        foreach (var move in run.Player.Moves)
+        {
+            Assert.True(run.Stage.Camera.Sees(move.From), $"{move.Subject} waits off screen at {move.From}");
+            Assert.True(run.Stage.Camera.Sees(move.Goal), $"{move.Subject}'s goal {move.Goal} is off screen");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_command_line_run_reaches_the_cash_machine(bool clumsy)
+    {
+        GameAssembly.ResetProcessState();
+        string[] args = ["--headless", "--scene", "scene4", "--autoplay", "--until", "scene6", "--settings", Path.Combine(Path.GetTempPath(), $"cw-run-{Guid.NewGuid():N}.json")];
+        var options = CommandLine.Parse(clumsy ? [.. args, "--clumsy"] : args);
+        var output = new StringWriter();
+        var engine = GameSetup.Create(options, GameAssembly.LoadScenes(), new DebugLog(null), ads: null);
+
+        Assert.Equal(0, HeadlessRunner.Run(options, engine, output));
+        Assert.StartsWith("autoplay: reached scene6 at ", output.ToString().Trim());
+    }
+}
