@@ -92,8 +92,8 @@ public sealed class BodyStageRunTests
     {
         var run = Play(seed: 3, clumsy: false);
         var engine = run.Engine;
-        // The trim bay plays now; the bay after it still stands in with a build-again card.
-        engine.LoadSceneNow(SceneCatalog.Lights);
+        // The trim and lights bays play now; the cash machine still stands in with a build-again card.
+        engine.LoadSceneNow(SceneCatalog.CashMachine);
         var again = engine.Find("again")!;
 
         engine.Input.SetPointer(engine.WorldToScreen(again.Position), true);
