@@ -29,10 +29,19 @@ public sealed class Application
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Hands the link to the system; a link that cannot be opened is reported on stderr and play goes on as if it had opened.</summary>
     public void OpenUrl(string url)
     {
         _opened.Add(url);
-        LinkOpener?.Open(url);
+        try
+        {
+            LinkOpener?.Open(url);
+        }
+        catch (Exception e)
+        {
+            // Whatever the system's opener throws, the game's own steps around the request must still run.
+            EngineWarnings.Warn($"cannot open {url}: {e.Message}");
+        }
     }
 
     /// <summary>True when some network interface other than loopback is up (or as overridden).</summary>

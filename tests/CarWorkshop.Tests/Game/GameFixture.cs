@@ -25,11 +25,11 @@ internal sealed class GameRun
     private Vector2 _pointer;
     private bool _down;
 
-    private GameRun(SceneLibrary scenes, int seed)
+    private GameRun(SceneLibrary scenes, int seed, SettingsStore? settings)
     {
         GameAssembly.ResetProcessState();
         var log = new DebugLog(null) { Listener = Log.Add };
-        Engine = GameAssembly.CreateEngine(scenes, seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), log);
+        Engine = GameAssembly.CreateEngine(scenes, seed, settings ?? SettingsStore.InMemory(), static s => new RecordingAdService(s), log);
     }
 
     public Engine Engine { get; }
@@ -37,22 +37,22 @@ internal sealed class GameRun
     public RecordingAdService Ads => (RecordingAdService)Engine.Ads;
 
     /// <summary>A run of the game's own scene data, positioned at <paramref name="scene"/>.</summary>
-    public static GameRun Real(string scene, int seed = 1)
+    public static GameRun Real(string scene, int seed = 1, SettingsStore? settings = null)
     {
-        var run = new GameRun(GameAssembly.LoadScenes(), seed);
+        var run = new GameRun(GameAssembly.LoadScenes(), seed, settings);
         run.Engine.LoadSceneNow(scene);
         return run;
     }
 
     /// <summary>A run of one fixture scene made of <paramref name="objects"/> (see <see cref="Sprite"/>), with the fixture camera.</summary>
-    public static GameRun Fixture(string objects, int seed = 1, string extra = "")
+    public static GameRun Fixture(string objects, int seed = 1, string extra = "", SettingsStore? settings = null)
     {
         var json = $$"""
             { "camera": { "height": 10, "center": [0, 0], "aspect": 2 }, {{extra}} "objects": [ {{objects}} ] }
             """;
         var library = new SceneLibrary(GameAssembly.ContentRoot, GameAssembly.Registry());
         library.Add(FixtureScene, json, "fixture.json");
-        var run = new GameRun(library, seed);
+        var run = new GameRun(library, seed, settings);
         run.Engine.Input.ScreenSize = FixtureScreen;
         run.Engine.LoadSceneNow(FixtureScene);
         return run;
