@@ -14,10 +14,12 @@ public sealed class CommandLine
           --seed N             seed of the game's random numbers (default 1)
           --no-ads             never load an advert
           --offline, --online  force internet reachability off or on
-          --settings PATH      settings file (default $XDG_CONFIG_HOME/car-workshop/settings.json)
-          --log PATH           also write the debug log to PATH
+          --settings PATH      settings file (default $CAR_WORKSHOP_SETTINGS, else
+                               $XDG_CONFIG_HOME/car-workshop/settings.json, else ~/.config/car-workshop/settings.json)
+          --log PATH           write the debug log to PATH, in a folder that exists; "--log -" writes it to stdout
           --journal PATH       write one line per event of the run to PATH (docs/journal-format.md)
-          --screenshot PATH    save the window's picture at game time --at SECONDS (stepped 1/60 s a frame), then quit
+          --screenshot PATH    save the window's picture (PNG, in a folder that exists) at game time --at SECONDS
+                               (stepped 1/60 s a frame), then quit
           --at SECONDS         when to take the screenshot
           --bench SECONDS      run that long (game time when headless), then print frame time and allocation figures
           --first-frame        print the milliseconds from process start to the first frame shown, then quit
@@ -27,7 +29,8 @@ public sealed class CommandLine
           --max-seconds S      with --until: give up after S seconds of game time (default 900), status 1
           --help               show this help
 
-        Keys: drag with the left mouse button; Escape is the back key; M mutes; F11 toggles fullscreen.
+        Keys: drag with the left mouse button; Escape is the back key and leaves fullscreen; M mutes and
+        unmutes (kept for the next start); F11 toggles fullscreen.
         """;
 
     public string Scene { get; private set; } = "scene1";

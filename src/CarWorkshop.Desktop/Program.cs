@@ -25,6 +25,16 @@ public static class Program
             return 0;
         }
 
+        // Output files go into folders that exist: a mistyped path must not leave new folders about the disk.
+        foreach (var (what, path) in new[] { ("write the log to", options.LogPath == "-" ? null : options.LogPath), ("write the journal to", options.JournalPath), ("save the screenshot to", options.ScreenshotPath) })
+        {
+            if (path is not null && OutputFolderProblem(path) is { } problem)
+            {
+                Console.Error.WriteLine($"car-workshop: cannot {what} {path}: {problem}");
+                return 2;
+            }
+        }
+
         // The first rasterise pays for loading Skia; that overlaps reading the scenes and opening the window.
         var warmUp = options.Headless ? null : WindowRunner.WarmUp(GameAssembly.ContentRoot);
 
@@ -42,7 +52,8 @@ public static class Program
         DebugLog log;
         try
         {
-            log = new DebugLog(Console.Out, options.LogPath);
+            // A person who just plays gets a quiet terminal: the log goes to its file, or to stdout when asked with "-".
+            log = options.LogPath == "-" ? new DebugLog(Console.Out) : new DebugLog(null, options.LogPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -77,5 +88,22 @@ public static class Program
             Console.Error.WriteLine($"car-workshop: {e.Message} (see --help)");
             return 2;
         }
+    }
+
+    /// <summary>Why a file cannot be written at <paramref name="path"/> as far as its folder goes, or null when the folder is there.</summary>
+    public static string? OutputFolderProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "not a usable path";
+        }
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return $"the folder {folder} does not exist";
+        return null;
     }
 }

@@ -1,5 +1,6 @@
 using CarWorkshop.Desktop.Ads;
 using CarWorkshop.Desktop.Audio;
+using CarWorkshop.Desktop.Host;
 using CarWorkshop.Desktop.Input;
 using CarWorkshop.Desktop.Rendering;
 using CarWorkshop.Game;
@@ -24,10 +25,10 @@ public static class WindowRunner
     /// <param name="warmUp">The task <see cref="WarmUp"/> started, if any.</param>
     public static int Run(CommandLine options, Engine engine, SceneLibrary scenes, HouseAds? ads, Task? warmUp = null)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is { } problem)
         {
             // Raylib would take the process down without a word; say why instead.
-            Console.Error.WriteLine("car-workshop: no display to open the window on (DISPLAY is not set); use --headless to run without one");
+            Console.Error.WriteLine($"car-workshop: cannot open the window: {problem}; {DisplayProbe.Advice}");
             return 1;
         }
 
@@ -40,7 +41,7 @@ public static class WindowRunner
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("car-workshop: the window could not be opened");
+            Console.Error.WriteLine($"car-workshop: cannot open the window or its OpenGL context; {DisplayProbe.Advice}");
             return 1;
         }
         // Escape is the game's back key, not Raylib's quit key.
@@ -55,7 +56,7 @@ public static class WindowRunner
         clips.Load();
         clips.ReportLengths(engine.ClipLengths);
         var cache = new TextureCache();
-        var sound = new SoundBoard(clips);
+        var sound = new SoundBoard(clips, engine.Settings);
         try
         {
             warmUp.Wait();
@@ -167,6 +168,7 @@ public static class WindowRunner
             var screen = WindowInput.ScreenSize;
             Raylib.BeginDrawing();
             renderer.Draw(engine, screen);
+            if (sound.Muted) MuteSign.Draw(engine.Camera.ViewportFor(screen));
             if (ads is not null) adView?.Draw(ads, screen);
             bool saved = true;
             if (capturePath is not null) saved = Capture(capturePath);
@@ -188,8 +190,6 @@ public static class WindowRunner
             var image = Raylib.LoadImageFromScreen();
             try
             {
-                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 if (Raylib.ExportImage(image, path)) return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -23,13 +23,31 @@ public sealed class SoundBoard : IDisposable
     private readonly List<ShowWatch> _shows = new(16);
     private int _boundScenes = -1;
 
-    public SoundBoard(ClipLibrary clips) => _clips = clips;
+    /// <summary>Settings key of the player's mute choice (1 muted), kept for the next start.</summary>
+    public const string MutedKey = "muted";
+
+    private readonly SettingsStore? _settings;
+
+    /// <param name="settings">Where the mute choice is kept; null keeps it for this run only.</param>
+    public SoundBoard(ClipLibrary clips, SettingsStore? settings = null)
+    {
+        _clips = clips;
+        _settings = settings;
+        Muted = settings?.GetInt(MutedKey) == 1;
+        ApplyVolume();
+    }
 
     public bool Muted { get; private set; }
 
     public void ToggleMute()
     {
         Muted = !Muted;
+        _settings?.SetInt(MutedKey, Muted ? 1 : 0);
+        ApplyVolume();
+    }
+
+    private void ApplyVolume()
+    {
         if (AudioDevice.IsReady) Raylib.SetMasterVolume(Muted ? 0f : 1f);
     }
 

@@ -8,7 +8,7 @@ namespace CarWorkshop.Desktop.Input;
 
 /// <summary>
 /// The window's keys and mouse, read once per frame before the engine steps. The left button is the one
-/// finger; Escape is the back key; M mutes; F11 toggles fullscreen. While an advert covers the game the
+/// finger; Escape is the back key; M mutes; F11 toggles fullscreen, and Escape leaves it. While an advert covers the game the
 /// mouse and Escape work the advert and the game hears nothing; a press that starts on the banner is the banner's.
 /// </summary>
 public sealed class WindowInput
@@ -39,6 +39,12 @@ public sealed class WindowInput
             return;
         }
 
+        if (escape && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            // The stages give the back key no meaning, so in fullscreen it must at least lead back to the desktop.
+            Raylib.ToggleBorderlessWindowed();
+            escape = false;
+        }
         if (escape) engine.Input.PressEscape();
         if (!readMouse) return;
 

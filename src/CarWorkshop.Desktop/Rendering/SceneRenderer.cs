@@ -30,6 +30,11 @@ public sealed class SceneRenderer
     private int _resolvedScenes = -1;
     private float _resolvedPixelsPerUnit;
 
+    // The button under the pointer swells a little, and sinks while pressed, so a player sees it will react.
+    private const float HoverScale = 1.05f, PressedScale = 0.94f, PressedShade = 0.82f;
+    private SceneObject? _hovered;
+    private bool _pressed;
+
     // The view of the current frame: screen point of the camera centre and pixels per world unit.
     private float _centreX, _centreY, _cameraX, _cameraY, _ppu;
 
@@ -65,6 +70,8 @@ public sealed class SceneRenderer
         // Whatever reaches past the view stays out of the bars.
         Raylib.BeginScissorMode(left, top, width, height);
 
+        _hovered = engine.UnderPointer() is { Button.Interactable: true } b ? b : null;
+        _pressed = _hovered is not null && engine.PointerHeld == _hovered && engine.Input.IsDown;
         _list.Build(engine);
         foreach (ref readonly var item in _list.Items)
         {
@@ -100,7 +107,8 @@ public sealed class SceneRenderer
         if (Texture(sprite.Image) is not { } entry) return;
         var scale = o.WorldScale;
         var size = sprite.DrawSize;
-        float w = size.X * MathF.Abs(scale.X) * _ppu, h = size.Y * MathF.Abs(scale.Y) * _ppu;
+        float look = o != _hovered ? 1f : _pressed ? PressedScale : HoverScale;
+        float w = size.X * MathF.Abs(scale.X) * _ppu * look, h = size.Y * MathF.Abs(scale.Y) * _ppu * look;
         if (w < 0.01f || h < 0.01f) return;
 
         var texture = entry.Texture;
@@ -120,7 +128,9 @@ public sealed class SceneRenderer
         var at = ToScreen(p.X, p.Y);
         // The pivot counts from the bottom-left corner; the screen's y runs down.
         var origin = new Vector2(pivot.X * w, (1f - pivot.Y) * h);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), origin, -o.WorldAngle, ToColor(sprite.Color));
+        var tint = sprite.Color;
+        if (o == _hovered && _pressed) tint = new Rgba(tint.R * PressedShade, tint.G * PressedShade, tint.B * PressedShade, tint.A);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), origin, -o.WorldAngle, ToColor(tint));
     }
 
     private void DrawText(SceneObject o)

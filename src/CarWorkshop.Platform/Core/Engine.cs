@@ -150,6 +150,13 @@ public sealed class Engine
 
     public Vector2 WorldToScreen(Vector3 world) => Camera.WorldToScreen(world, Input.ScreenSize);
 
+    /// <summary>The object a press at the pointer's position would reach now, if any (for a hover look).</summary>
+    public SceneObject? UnderPointer()
+    {
+        var world = ScreenToWorld(Input.Position);
+        return PointerRouter.HitTest(this, new Vector2(world.X, world.Y));
+    }
+
     internal ReadOnlySpan<Vector3> PathPoints(string name) =>
         _scene.Paths.TryGetValue(name, out var points) ? points : ReadOnlySpan<Vector3>.Empty;
 

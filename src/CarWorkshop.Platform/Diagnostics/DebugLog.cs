@@ -1,6 +1,6 @@
 namespace CarWorkshop.Platform;
 
-/// <summary>The game's debug log: plain lines to stdout and, when asked, to a file. Engine warnings never come here.</summary>
+/// <summary>The game's debug log: plain lines to a file and, when asked, to stdout. Engine warnings never come here.</summary>
 public sealed class DebugLog : IDisposable
 {
     private readonly TextWriter? _console;
@@ -8,16 +8,12 @@ public sealed class DebugLog : IDisposable
     private readonly char[] _buffer = new char[256];
 
     /// <param name="console">Where lines go (stdout in the game); null keeps them off the console.</param>
-    /// <param name="filePath">An extra file that receives every line; null for none.</param>
+    /// <param name="filePath">A file that receives every line, in a folder that exists; null for none.</param>
     public DebugLog(TextWriter? console, string? filePath = null)
     {
         _console = console;
-        if (filePath is not null)
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _file = new StreamWriter(filePath, append: false) { AutoFlush = true };
-        }
+        // A missing folder is the caller's mistake to hear about, not something to create on a guess.
+        if (filePath is not null) _file = new StreamWriter(filePath, append: false) { AutoFlush = true };
     }
 
     /// <summary>Receives every line as written, for tests and tools; null for none.</summary>

@@ -63,6 +63,29 @@ public sealed class CommandLineTests
         Assert.StartsWith($"car-workshop: cannot write the log to {folder}: ", error);
     }
 
+    [Theory]
+    [InlineData("--log", "cannot write the log to")]
+    [InlineData("--screenshot", "cannot save the screenshot to")]
+    public void An_output_file_in_a_folder_that_does_not_exist_is_refused_and_no_folder_is_made(string option, string what)
+    {
+        var root = Directory.CreateTempSubdirectory("cw-out-").FullName;
+        var path = Path.Combine(root, "missing", "deeper", "out.png");
+        string[] args = option == "--log" ? ["--headless", "--log", path] : ["--screenshot", path, "--at", "1"];
+
+        var (status, error) = RunMain(args);
+
+        Assert.Equal(2, status);
+        Assert.Equal($"car-workshop: {what} {path}: the folder {Path.GetDirectoryName(path)} does not exist", error.Trim());
+        Assert.False(Directory.Exists(Path.Combine(root, "missing")));
+    }
+
+    [Fact]
+    public void Help_names_the_settings_variable_and_the_log_to_stdout()
+    {
+        Assert.Contains("$" + SettingsStore.EnvironmentVariable, CommandLine.Usage);
+        Assert.Contains("--log -", CommandLine.Usage);
+    }
+
     private static (int Status, string Error) RunMain(string[] args)
     {
         // The engine's warnings keep the stderr they were made with.
