@@ -26,7 +26,7 @@ public static class Program
         }
 
         // Output files go into folders that exist: a mistyped path must not leave new folders about the disk.
-        foreach (var (what, path) in new[] { ("write the log to", options.LogPath == "-" ? null : options.LogPath), ("write the journal to", options.JournalPath), ("save the screenshot to", options.ScreenshotPath) })
+        foreach (var (what, path) in new[] { ("write the log to", options.LogPath == "-" ? null : options.LogPath), ("save the screenshot to", options.ScreenshotPath) })
         {
             if (path is not null && OutputFolderProblem(path) is { } problem)
             {
