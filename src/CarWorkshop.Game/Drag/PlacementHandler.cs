@@ -72,7 +72,9 @@ public abstract class PlacementHandler : PointerHandler
         if (!(p.X > q.X - SnapHalfWidth) || !(p.Y > q.Y - SnapHalfWidth) || !(p.X < q.X + SnapHalfWidth) || !(p.Y < q.Y + SnapHalfWidth))
             return;
 
+        // The placed part is hidden for good: it takes no more presses, so the collider the handler brought goes with it.
         first.RemoveComponent(first.GetComponent<PlacementHandler>());
+        first.RemoveCollider();
         first.Sprite!.Color = Rgba.WhiteAlpha(0f);
         second.Sprite!.Color = Rgba.WhiteAlpha(1f);
         Object.Sprite!.Order = 0;

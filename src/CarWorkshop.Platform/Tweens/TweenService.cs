@@ -6,8 +6,9 @@ namespace CarWorkshop.Platform;
 /// <remarks>
 /// Overwrite rule: starting a tween of the same kind on an object that still runs one removes the running one,
 /// unless both requests are identical in every value, in which case the new one is dropped.
-/// Both position kinds (<see cref="TweenKind.Move"/> and <see cref="TweenKind.MoveAlongPath"/>) count as one kind here,
-/// since two tweens writing one position would fight.
+/// The four kinds are distinct: a path tween leaves a running move (and its completion step) alone; no flow of the game starts both on one object.
+/// A tween is first advanced in the frame after the one that requested it, wherever the request came from (a scene start, a per-frame call,
+/// a pointer call, a button, a completion step), so every leg lasts its full duration in frames.
 /// A leg begins when the service first advances it; the finished tween no longer counts as running when its completion step runs.
 /// Tweens come from a pool, so steady play allocates nothing.
 /// </remarks>
@@ -53,6 +54,7 @@ public sealed class TweenService
 
         var tween = _pool.Count > 0 ? _pool.Pop() : new Tween();
         tween.Reset(request, target);
+        tween.RequestedIn = _engine.Time.Frame;
         // Tweens started while the service is advancing begin with the next frame.
         if (_updating) _started.Add(tween); else _active.Add(tween);
     }
@@ -95,8 +97,7 @@ public sealed class TweenService
         foreach (var t in _started) if (t.Target == target) t.Paused = paused;
     }
 
-    private static bool SameKind(TweenKind a, TweenKind b) =>
-        a == b || (a is TweenKind.Move or TweenKind.MoveAlongPath && b is TweenKind.Move or TweenKind.MoveAlongPath);
+    private static bool SameKind(TweenKind a, TweenKind b) => a == b;
 
     /// <returns>False when an identical tween runs, so the new one is dropped.</returns>
     private static bool ReplaceSameKind(List<Tween> tweens, in TweenRequest request)
@@ -113,11 +114,14 @@ public sealed class TweenService
     internal void Update(float dt)
     {
         _updating = true;
+        long frame = _engine.Time.Frame;
         int count = _active.Count;
         for (int i = 0; i < count; i++)
         {
             var t = _active[i];
             if (t.Dead) continue;
+            // Requested earlier in this frame (per-frame call, pointer, button): its first step is the next frame's.
+            if (t.RequestedIn == frame) continue;
             // A paused tween of a destroyed object ends too, rather than waiting for the next scene load.
             if (t.Target.Destroyed) { t.Dead = true; continue; }
             if (t.Paused) continue;
@@ -275,6 +279,7 @@ public sealed class TweenService
         public SceneObject Target = null!;
         public bool Dead, Paused, Begun, Reverse;
         public double DelayLeft, Elapsed;
+        public long RequestedIn;
         public float LegDuration;
         public Vector3 From, To;
         public readonly PathCurve Path = new();

@@ -84,8 +84,10 @@ public sealed class TweenEffectTests
             }
             else
             {
-                // Falling at 45 degrees a second; the frame after a jump also makes up the time the jump frame carried over.
-                Assert.InRange(previous - now, 0.74f, jumps > 0 ? 1.51f : 0.76f);
+                // Falling at 45 degrees a second from the frame after the effect started; the frame after a jump also makes up
+                // the time the jump frame carried over.
+                if (frame == 0) Assert.Equal(startAngle, now);
+                else Assert.InRange(previous - now, 0.74f, jumps > 0 ? 1.51f : 0.76f);
             }
             previous = now;
         }
