@@ -8,12 +8,17 @@ namespace CarWorkshop.Platform;
 /// Every set is written through atomically: a temporary file beside the real one is written, flushed to disk and renamed over it,
 /// so a crash at any moment leaves either the old file or the new one.
 /// A file that cannot be read is moved aside with a time stamp in its name, reported once on stderr, and the store starts empty.
+/// A place that cannot be written (no folder, a folder in the file's place, a read-only file) keeps the values in memory for the run
+/// and is reported once. Temporary files that killed writes left behind are removed when the store opens and after each write.
 /// </remarks>
 public sealed class SettingsStore
 {
     public const string EnvironmentVariable = "CAR_WORKSHOP_SETTINGS";
 
+    private const string TempSuffix = ".tmp";
+
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    private bool _unwritableReported;
 
     /// <summary>The file behind the store; null keeps the store in memory only.</summary>
     public string? FilePath { get; }
@@ -27,6 +32,7 @@ public sealed class SettingsStore
     public static SettingsStore Open(string path, Func<DateTime>? clock = null)
     {
         var store = new SettingsStore(Path.GetFullPath(path));
+        store.RemoveStaleTemporaries();
         store.Load(clock ?? (() => DateTime.UtcNow));
         return store;
     }
@@ -57,26 +63,37 @@ public sealed class SettingsStore
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private void Load(Func<DateTime> clock)
     {
-        if (FilePath is null || !File.Exists(FilePath)) return;
+        if (FilePath is null) return;
+        if (Directory.Exists(FilePath))
+        {
+            ReportUnwritable("a folder stands in its place");
+            return;
+        }
+        if (!File.Exists(FilePath)) return;
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
+            // Editors on some systems start UTF-8 files with a byte order mark; the JSON within is as good.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
             var read = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    throw new FormatException($"\"{p.Name}\" is not a 32-bit integer");
+                    throw new FormatException($"{Excerpt.Quote(p.Name)} is not a 32-bit integer");
                 read[p.Name] = v;
             }
             foreach (var (k, v) in read) _values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            SetAside(clock(), e.Message);
+            SetAside(clock(), Excerpt.Escape(e.Message, 120));
         }
     }
 
@@ -86,33 +103,113 @@ public sealed class SettingsStore
         try
         {
             File.Move(FilePath!, aside, overwrite: true);
-            EngineWarnings.Warn($"settings file {FilePath} could not be read ({reason}); moved it to {aside} and started with defaults");
+            Warn($"settings file {FilePath} could not be read ({reason}); moved it to {aside} and started with defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineWarnings.Warn($"settings file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); starting with defaults");
+            Warn($"settings file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); starting with defaults");
         }
+    }
+
+    // Paths and reasons come from outside; the warning stays one line whatever they hold.
+    private static void Warn(string message) => EngineWarnings.Warn(Excerpt.Escape(message, int.MaxValue));
+
+    private void ReportUnwritable(string reason)
+    {
+        if (_unwritableReported) return;
+        _unwritableReported = true;
+        Warn($"cannot save settings to {FilePath} ({Excerpt.Escape(reason, 120)}); this run keeps them in memory only");
     }
 
     private void Save()
     {
         if (FilePath is null) return;
+        var dir = Path.GetDirectoryName(FilePath);
+        if (string.IsNullOrEmpty(dir) || Path.GetFileName(FilePath).Length == 0)
+        {
+            ReportUnwritable("not a file path");
+            return;
+        }
+        string? temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(FilePath)!;
+            if (File.Exists(FilePath) && File.GetAttributes(FilePath).HasFlag(FileAttributes.ReadOnly))
+            {
+                // Renaming would replace a file its owner made read-only; leave it as they wanted.
+                ReportUnwritable("the file is read-only");
+                return;
+            }
             Directory.CreateDirectory(dir);
             var json = JsonSerializer.Serialize(_values, SettingsJson.Default.SortedDictionaryStringInt32);
-            var temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+            temp = TemporaryPath(Environment.ProcessId);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(Encoding.UTF8.GetBytes(json + "\n"));
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            temp = null;
+            RemoveStaleTemporaries();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineWarnings.Warn($"could not save settings to {FilePath}: {e.Message}");
+            ReportUnwritable(e.Message);
+        }
+        finally
+        {
+            if (temp is not null) TryDelete(temp);
+        }
+    }
+
+    private string TemporaryPath(int pid) =>
+        Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{pid}{TempSuffix}");
+
+    /// <summary>Deletes temporary files of this store whose writer is gone: this process (no write of ours is running) or a process that has ended.</summary>
+    private void RemoveStaleTemporaries()
+    {
+        var dir = Path.GetDirectoryName(FilePath);
+        var name = Path.GetFileName(FilePath);
+        if (string.IsNullOrEmpty(dir) || string.IsNullOrEmpty(name) || !Directory.Exists(dir)) return;
+        string prefix = "." + name + ".";
+        string[] candidates;
+        try
+        {
+            candidates = Directory.GetFiles(dir, prefix + "*" + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var file in candidates)
+        {
+            var middle = Path.GetFileName(file)[prefix.Length..^TempSuffix.Length];
+            if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid == Environment.ProcessId || !IsRunning(pid)) TryDelete(file);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start to try again.
         }
     }
 }

@@ -140,6 +140,80 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains(aside, Assert.Single(reports), StringComparison.Ordinal);
     }
 
+    /// <summary>A pid no process can have, for temporary files of a writer that was killed.</summary>
+    private const int DeadPid = int.MaxValue - 1;
+
+    private string Temporary(int pid) => Path.Combine(Path.GetDirectoryName(FilePath)!, $".settings.json.{pid}.tmp");
+
+    // Each case prepares the settings place, opens the store, sets a value twice and reopens it. Whatever the place holds, the game keeps
+    // playing with the values in memory, every warning is one line, an unwritable place is reported once, and no temporary file stays.
+    [Theory]
+    [InlineData("kill during write", "rated=1", "rated=1,ConsentSet=2", "rated=1,ConsentSet=2", 0)]
+    [InlineData("garbage", "", "ConsentSet=2", "ConsentSet=2", 1)]
+    [InlineData("byte order mark", "rated=1", "rated=1,ConsentSet=2", "rated=1,ConsentSet=2", 0)]
+    [InlineData("wrong types", "", "ConsentSet=2", "ConsentSet=2", 1)]
+    [InlineData("line break in a key", "", "ConsentSet=2", "ConsentSet=2", 1)]
+    [InlineData("unwritable place", "", "ConsentSet=2", "", 1)]
+    [InlineData("read-only file", "rated=1", "rated=1,ConsentSet=2", "rated=1", 1)]
+    [InlineData("folder in the file's place", "", "ConsentSet=2", "", 1)]
+    [InlineData("root folder", "", "ConsentSet=2", "", 1)]
+    public void Whatever_the_settings_place_holds_the_game_plays_on_and_says_so_at_most_once(
+        string what, string opened, string inMemory, string reopened, int warningLines)
+    {
+        using var warnings = new CapturedWarnings();
+        var dir = Path.GetDirectoryName(FilePath)!;
+        Directory.CreateDirectory(dir);
+        var path = FilePath;
+        switch (what)
+        {
+            case "kill during write":
+                File.WriteAllText(FilePath, "{\"rated\": 1}\n");
+                File.WriteAllText(Temporary(DeadPid), "{\"rated\": 1, \"Consent");
+                File.WriteAllText(Temporary(Environment.ProcessId), "{\"ra");
+                break;
+            case "garbage": File.WriteAllBytes(FilePath, [0, 1, 0x1b, 0xff, (byte)'{']); break;
+            case "byte order mark": File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"rated\": 1}")]); break;
+            case "wrong types": File.WriteAllText(FilePath, "{\"rated\": [1], \"AdsPopUp\": true}"); break;
+            case "line break in a key": File.WriteAllText(FilePath, "{\"rat\\ned\": \"x\"}"); break;
+            case "unwritable place":
+                File.WriteAllText(Path.Combine(dir, "blocker"), "");
+                path = Path.Combine(dir, "blocker", "settings.json");
+                break;
+            case "read-only file":
+                File.WriteAllText(FilePath, "{\"rated\": 1}\n");
+                File.SetAttributes(FilePath, FileAttributes.ReadOnly);
+                break;
+            case "folder in the file's place": Directory.CreateDirectory(FilePath); break;
+            case "root folder": path = "/"; break;
+        }
+
+        var store = SettingsStore.Open(path, () => Clock);
+        Assert.Equal(Parse(opened), store.Values);
+        store.SetInt("ConsentSet", 1);
+        store.SetInt("ConsentSet", 2);
+        Assert.Equal(Parse(inMemory), store.Values);
+        Assert.Equal(2, store.GetInt("ConsentSet"));
+        var lines = warnings.Lines;
+        Assert.Equal(Parse(reopened), SettingsStore.Open(path, () => Clock).Values);
+
+        // The aside file of a damaged one may stay; temporary files may not.
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal(warningLines, lines.Length);
+        Assert.All(lines, l => Assert.DoesNotContain('\r', l));
+        if (what == "line break in a key") Assert.Contains("\"rat\\ned\" is not a 32-bit integer", lines[0], StringComparison.Ordinal);
+    }
+
+    private static Dictionary<string, int> Parse(string pairs)
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var pair in pairs.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (key, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            values[key] = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return values;
+    }
+
     // An explicit path (the --settings option) beats the environment variable, which beats the user's configuration folder.
     [Theory]
     [InlineData("/given/s.json", "/env/s.json", "/xdg", "/given/s.json")]
