@@ -3,6 +3,8 @@ using System.Numerics;
 namespace CarWorkshop.Platform;
 
 /// <summary>Routes the one pointer: a press goes to the topmost collider under it; its components then get a drag call every frame while held and a release when let go. Buttons click on release over themselves.</summary>
+/// <remarks>The letterbox bars show nothing, so a press there reaches nothing, even where an object waits beyond the view;
+/// a drag that leaves the view keeps its object until release, as a finger leaving the screen would.</remarks>
 internal sealed class PointerRouter
 {
     private SceneObject? _held;
@@ -15,7 +17,8 @@ internal sealed class PointerRouter
         if (input.WentDown)
         {
             var world = engine.ScreenToWorld(input.Position);
-            _held = HitTest(engine, new Vector2(world.X, world.Y));
+            var point = new Vector2(world.X, world.Y);
+            _held = engine.Camera.Sees(point) ? HitTest(engine, point) : null;
             _pressedButton = _held?.Button is { Interactable: true } ? _held : null;
             engine.Journal?.Pointer("press", _held);
             if (_held is not null)
@@ -40,7 +43,8 @@ internal sealed class PointerRouter
             if (button is { Destroyed: false, Button: { Interactable: true } b, Collider: { } box } && button.ActiveInHierarchy)
             {
                 var world = engine.ScreenToWorld(input.Position);
-                if (box.Contains(button, new Vector2(world.X, world.Y)))
+                var point = new Vector2(world.X, world.Y);
+                if (engine.Camera.Sees(point) && box.Contains(button, point))
                 {
                     b.Clicks++;
                     engine.Invoke(b.Receiver ?? button, b.OnClick, InvokeCause.Button);

@@ -142,8 +142,15 @@ public sealed class ParticleSystem
         if (s.Rate > 0f)
         {
             float interval = 1f / s.Rate;
+            int room = _particles.Length - _count;
             while (_emitClock >= interval)
             {
+                // A full pool drops the backlog; this also ends the loop when the interval is below the clock's precision.
+                if (room-- <= 0)
+                {
+                    _emitClock %= interval;
+                    break;
+                }
                 _emitClock -= interval;
                 Emit(emitter);
             }

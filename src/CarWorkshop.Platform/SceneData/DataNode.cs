@@ -4,10 +4,12 @@ using System.Text.Json;
 
 namespace CarWorkshop.Platform;
 
-/// <summary>A scene data fault: the file, the line and what is wrong.</summary>
-public sealed class SceneDataException(string file, int line, string fault) : Exception($"{file}:{line}: {fault}")
+/// <summary>A scene data fault: the file, the line and what is wrong, as one short line whatever the file holds.</summary>
+public sealed class SceneDataException(string file, int line, string fault)
+    : Exception(Excerpt.OneLine(line > 0 ? $"{file}:{line}: {fault}" : $"{file}: {fault}"))
 {
     public string File { get; } = file;
+    /// <summary>Line of the fault, from 1; 0 when the file could not be read at all.</summary>
     public int Line { get; } = line;
     public string Fault { get; } = fault;
 }
@@ -17,8 +19,12 @@ public sealed class DataNode
 {
     public enum NodeKind { Object, Array, String, Number, Bool, Null }
 
+    // Objects with more keys than this get an index, so lookups and the duplicate check stay linear in the file.
+    private const int IndexFrom = 8;
+
     private readonly List<KeyValuePair<string, DataNode>>? _members;
     private readonly List<DataNode>? _items;
+    private Dictionary<string, DataNode>? _index;
 
     private DataNode(NodeKind kind, int line, string file)
     {
@@ -44,6 +50,7 @@ public sealed class DataNode
         get
         {
             if (_members is null) return null;
+            if (_index is not null) return _index.GetValueOrDefault(key);
             foreach (var m in _members) if (m.Key == key) return m.Value;
             return null;
         }
@@ -60,7 +67,9 @@ public sealed class DataNode
     public float AsFloat()
     {
         if (Kind != NodeKind.Number) throw Fault($"expected a number, found {Describe()}");
-        return (float)Number;
+        float value = (float)Number;
+        if (!float.IsFinite(value)) throw Fault($"{Describe()} is too large for a number here");
+        return value;
     }
 
     public int AsInt()
@@ -88,7 +97,7 @@ public sealed class DataNode
 
     public string Describe() => Kind switch
     {
-        NodeKind.String => $"\"{Text}\"",
+        NodeKind.String => Excerpt.Quote(Text),
         NodeKind.Number => Number.ToString(CultureInfo.InvariantCulture),
         NodeKind.Bool => Bool ? "true" : "false",
         NodeKind.Null => "null",
@@ -123,10 +132,27 @@ public sealed class DataNode
         }
     }
 
+    // The reader quotes what it stumbled on, and for a bad literal that is the whole rest of the file: keep a few characters of it.
     private static string FirstSentence(string message)
     {
         int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
+        var first = (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
+        int quoteEnd = first.StartsWith('\'') ? first.IndexOf("' is ", 1, StringComparison.Ordinal) : -1;
+        if (quoteEnd > 0) first = "'" + Excerpt.Escape(first[1..quoteEnd], 16) + first[quoteEnd..];
+        return Excerpt.Escape(first, 120);
+    }
+
+    private static string ReadString(ref Utf8JsonReader reader, string file, int line)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate escape such as \uD800 is valid JSON syntax but no text.
+            throw new SceneDataException(file, line, "a text holds an escape that is no character (a lone \\uD800-\\uDFFF)");
+        }
     }
 
     private static DataNode ReadValue(ref Utf8JsonReader reader, string file, Func<long, int> lineOf)
@@ -140,10 +166,17 @@ public sealed class DataNode
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     int keyLine = lineOf(reader.TokenStartIndex);
-                    var key = reader.GetString()!;
-                    if (node[key] is not null) throw new SceneDataException(file, keyLine, $"\"{key}\" is given twice");
+                    var key = ReadString(ref reader, file, keyLine);
+                    if (node[key] is not null) throw new SceneDataException(file, keyLine, $"{Excerpt.Quote(key)} is given twice");
                     reader.Read();
-                    node._members!.Add(new(key, ReadValue(ref reader, file, lineOf)));
+                    var value = ReadValue(ref reader, file, lineOf);
+                    node._members!.Add(new(key, value));
+                    if (node._index is not null) node._index.Add(key, value);
+                    else if (node._members.Count > IndexFrom)
+                    {
+                        node._index = new Dictionary<string, DataNode>(StringComparer.Ordinal);
+                        foreach (var m in node._members) node._index.Add(m.Key, m.Value);
+                    }
                 }
                 return node;
             }
@@ -155,9 +188,11 @@ public sealed class DataNode
                 return node;
             }
             case JsonTokenType.String:
-                return new DataNode(NodeKind.String, line, file) { Text = reader.GetString() };
+                return new DataNode(NodeKind.String, line, file) { Text = ReadString(ref reader, file, line) };
             case JsonTokenType.Number:
-                return new DataNode(NodeKind.Number, line, file) { Number = reader.GetDouble() };
+                if (!reader.TryGetDouble(out var number) || !double.IsFinite(number))
+                    throw new SceneDataException(file, line, "a number too large to hold");
+                return new DataNode(NodeKind.Number, line, file) { Number = number };
             case JsonTokenType.True:
             case JsonTokenType.False:
                 return new DataNode(NodeKind.Bool, line, file) { Bool = reader.TokenType == JsonTokenType.True };

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using static CarWorkshop.Platform.Excerpt;
 
 namespace CarWorkshop.Platform;
 
@@ -21,8 +22,34 @@ public sealed class SceneLibrary : ISceneSource
     {
         ContentRoot = contentRoot;
         _registry = registry;
-        foreach (var file in Directory.GetFiles(sceneFolder, "*.json").Order(StringComparer.Ordinal))
-            Add(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file), Path.GetRelativePath(contentRoot, file));
+        foreach (var file in ReadFolder(sceneFolder, Path.GetRelativePath(contentRoot, sceneFolder)))
+        {
+            var shown = Path.GetRelativePath(contentRoot, file);
+            string json;
+            try
+            {
+                json = File.ReadAllText(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneDataException(shown, 0, "cannot be read: " + e.Message);
+            }
+            Add(Path.GetFileNameWithoutExtension(file), json, shown);
+        }
+    }
+
+    private static string[] ReadFolder(string folder, string shown)
+    {
+        try
+        {
+            var files = Directory.GetFiles(folder, "*.json");
+            Array.Sort(files, StringComparer.Ordinal);
+            return files;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(shown, 0, "the scene folder cannot be read: " + e.Message);
+        }
     }
 
     /// <summary>A library of scenes given as text (tests, tools).</summary>
@@ -35,8 +62,17 @@ public sealed class SceneLibrary : ISceneSource
     /// <summary>Adds and checks one scene given as JSON text; <paramref name="file"/> names it in error lines.</summary>
     public void Add(string name, string json, string file)
     {
-        var root = DataNode.Parse(json, file);
-        new SceneBuilder(this, root, name).Build();
+        DataNode root;
+        try
+        {
+            root = DataNode.Parse(json, file);
+            new SceneBuilder(this, root, name).Build();
+        }
+        catch (Exception e) when (e is not SceneDataException)
+        {
+            // Every check names its line; this is the last guard, so start-up still ends with one line rather than a stack trace.
+            throw new SceneDataException(file, 0, $"cannot be loaded ({e.GetType().Name}: {e.Message})");
+        }
         _scenes[name] = root;
     }
 
@@ -50,7 +86,7 @@ public sealed class SceneLibrary : ISceneSource
     private static void CheckRelative(DataNode at, string path)
     {
         if (Path.IsPathRooted(path) || path.Replace('\\', '/').Split('/').Contains(".."))
-            throw at.Fault($"\"{path}\" must be a path inside the content root, without \"..\"");
+            throw at.Fault($"{Quote(path)} must be a path inside the content root, without \"..\"");
     }
 
     internal Vector2 ImageSize(DataNode at, string path)
@@ -58,14 +94,14 @@ public sealed class SceneLibrary : ISceneSource
         if (_imageSizes.TryGetValue(path, out var size)) return size;
         CheckRelative(at, path);
         var full = Path.Combine(ContentRoot, path);
-        if (!File.Exists(full)) throw at.Fault($"no image file \"{path}\"");
+        if (!File.Exists(full)) throw at.Fault($"no image file {Quote(path)}");
         try
         {
             size = SvgSize.Read(full);
         }
         catch (Exception e) when (e is FormatException or System.Xml.XmlException)
         {
-            throw at.Fault($"image \"{path}\" cannot be read: {e.Message}");
+            throw at.Fault($"image {Quote(path)} cannot be read: {Excerpt.Escape(e.Message, 80)}");
         }
         _imageSizes[path] = size;
         return size;
@@ -75,7 +111,7 @@ public sealed class SceneLibrary : ISceneSource
     {
         if (clip.StartsWith("synth:", StringComparison.Ordinal) || clip.Length == 0) return;
         CheckRelative(at, clip);
-        if (!File.Exists(Path.Combine(ContentRoot, clip))) throw at.Fault($"no sound file \"{clip}\"");
+        if (!File.Exists(Path.Combine(ContentRoot, clip))) throw at.Fault($"no sound file {Quote(clip)}");
     }
 }
 
@@ -115,10 +151,10 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
                 var pathName = Required(p, "name").AsString();
                 var pointsNode = Required(p, "points");
                 var points = List(pointsNode);
-                if (points.Count < 2) throw pointsNode.Fault($"path \"{pathName}\" needs at least two points");
+                if (points.Count < 2) throw pointsNode.Fault($"path {Quote(pathName)} needs at least two points");
                 var array = new Vector3[points.Count];
                 for (int i = 0; i < array.Length; i++) array[i] = Vec3(points[i]);
-                if (!_scene.AddPath(pathName, array)) throw p.Fault($"path \"{pathName}\" is defined twice");
+                if (!_scene.AddPath(pathName, array)) throw p.Fault($"path {Quote(pathName)} is defined twice");
             }
         }
         if (root["objects"] is { } objects)
@@ -126,7 +162,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
 
         foreach (var (at, target, field, set, refName) in _references)
         {
-            var found = _scene.Find(refName) ?? throw at.Fault($"no scene object named \"{refName}\"");
+            var found = _scene.Find(refName) ?? throw at.Fault($"no scene object named {Quote(refName)}");
             if (field is not null) field.SetValue(target, found);
             else set!(found);
         }
@@ -192,7 +228,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         if (n["material"] is { } m)
         {
             var matName = m.AsString();
-            if (!_scene.Materials.TryGetValue(matName, out var mat)) throw m.Fault($"no material named \"{matName}\"");
+            if (!_scene.Materials.TryGetValue(matName, out var mat)) throw m.Fault($"no material named {Quote(matName)}");
             s.Material = mat;
         }
         return s;
@@ -213,7 +249,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
                 "center" => TextAlign.Center,
                 "left" => TextAlign.Left,
                 "right" => TextAlign.Right,
-                var other => throw align.Fault($"align must be \"center\", \"left\" or \"right\", not \"{other}\""),
+                var other => throw align.Fault($"align must be \"center\", \"left\" or \"right\", not {Quote(other)}"),
             };
         }
         return t;
@@ -255,6 +291,10 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         return a;
     }
 
+    // Sound ranges of particle settings: beyond them a system would only stall the frame or show nothing.
+    private const float MaxRate = 10_000f;
+    private const int MaxPool = 5000;
+
     private ParticleSystem ReadParticles(DataNode n)
     {
         Expect(n, ParticleKeys);
@@ -267,20 +307,20 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         if (n["playOnAwake"] is { } p) ps.PlayOnAwake = p.AsBool();
         if (n["loop"] is { } loop) s.Loop = loop.AsBool();
         if (n["duration"] is { } d) s.Duration = Positive(d);
-        if (n["rate"] is { } rate) s.Rate = rate.AsFloat();
-        if (n["burst"] is { } burst) s.Burst = burst.AsInt();
-        if (n["lifetime"] is { } life) s.Lifetime = Range(life);
+        if (n["rate"] is { } rate) s.Rate = Between(rate, 0f, MaxRate);
+        if (n["burst"] is { } burst) s.Burst = WholeBetween(burst, 0, MaxPool);
+        if (n["lifetime"] is { } life) s.Lifetime = NonNegativeRange(life);
         if (n["speed"] is { } speed) s.Speed = Range(speed);
         if (n["direction"] is { } dir) s.Direction = Range(dir);
-        if (n["size"] is { } size) s.StartSize = Range(size);
-        if (n["endSize"] is { } endSize) s.EndSize = endSize.AsFloat();
+        if (n["size"] is { } size) s.StartSize = NonNegativeRange(size);
+        if (n["endSize"] is { } endSize) s.EndSize = Between(endSize, 0f, float.MaxValue);
         if (n["color"] is { } c) s.StartColor = Color(c);
         if (n["endColor"] is { } ec) s.EndColor = Color(ec);
         if (n["gravity"] is { } g) s.Gravity = g.AsFloat();
         if (n["spin"] is { } spin) s.Spin = Range(spin);
-        if (n["radius"] is { } radius) s.Radius = radius.AsFloat();
-        if (n["drag"] is { } drag) s.Drag = drag.AsFloat();
-        if (n["max"] is { } max) s.MaxParticles = Math.Clamp(max.AsInt(), 1, 5000);
+        if (n["radius"] is { } radius) s.Radius = Between(radius, 0f, float.MaxValue);
+        if (n["drag"] is { } drag) s.Drag = Between(drag, 0f, float.MaxValue);
+        if (n["max"] is { } max) s.MaxParticles = WholeBetween(max, 1, MaxPool);
         if (n["additive"] is { } add) s.Additive = add.AsBool();
         return ps;
     }
@@ -290,13 +330,13 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         if (n.Kind != DataNode.NodeKind.Object) throw n.Fault("expected a component object with a \"type\"");
         var typeNode = Required(n, "type");
         var typeName = typeNode.AsString();
-        if (!library.Registry.TryGet(typeName, out var type)) throw typeNode.Fault($"unknown component type \"{typeName}\"");
+        if (!library.Registry.TryGet(typeName, out var type)) throw typeNode.Fault($"unknown component type {Quote(typeName)}");
         var component = (Component)Activator.CreateInstance(type)!;
         var fields = library.Registry.FieldsOf(type);
         foreach (var (key, value) in n.Members)
         {
             if (key == "type") continue;
-            if (!fields.TryGetValue(key, out var field)) throw value.Fault($"component {typeName} has no field \"{key}\"");
+            if (!fields.TryGetValue(key, out var field)) throw value.Fault($"component {typeName} has no field {Quote(key)}");
             if (field.FieldType == typeof(SceneObject)) _references.Add((value, component, field, null, value.AsString()));
             else field.SetValue(component, Convert(value, field.FieldType, typeName, key));
         }
@@ -316,19 +356,19 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         {
             var text = v.AsString();
             if (Enum.TryParse(type, text, ignoreCase: false, out var e) && Enum.IsDefined(type, e!)) return e!;
-            throw v.Fault($"\"{text}\" is not a value of {type.Name}");
+            throw v.Fault($"{Quote(text)} is not a value of {type.Name}");
         }
-        throw v.Fault($"field \"{key}\" of {typeName} cannot be set from scene data");
+        throw v.Fault($"field {Quote(key)} of {typeName} cannot be set from scene data");
     }
 
     private static void Expect(DataNode n, string[] keys)
     {
         if (n.Kind != DataNode.NodeKind.Object) throw n.Fault("expected an object");
         foreach (var (key, value) in n.Members)
-            if (Array.IndexOf(keys, key) < 0) throw value.Fault($"unknown key \"{key}\"");
+            if (Array.IndexOf(keys, key) < 0) throw value.Fault($"unknown key {Quote(key)}");
     }
 
-    private static DataNode Required(DataNode n, string key) => n[key] ?? throw n.Fault($"\"{key}\" is missing");
+    private static DataNode Required(DataNode n, string key) => n[key] ?? throw n.Fault($"{Quote(key)} is missing");
 
     private static IReadOnlyList<DataNode> List(DataNode n) =>
         n.Kind == DataNode.NodeKind.Array ? n.Items : throw n.Fault($"expected a list, found {n.Describe()}");
@@ -337,6 +377,26 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
     {
         var v = n.AsFloat();
         return v > 0 ? v : throw n.Fault($"expected a number above 0, found {n.Describe()}");
+    }
+
+    private static float Between(DataNode n, float min, float max)
+    {
+        var v = n.AsFloat();
+        if (v >= min && v <= max) return v;
+        throw n.Fault(max == float.MaxValue ? $"expected a number of at least {min}, found {n.Describe()}"
+            : $"expected a number from {min} to {max}, found {n.Describe()}");
+    }
+
+    private static int WholeBetween(DataNode n, int min, int max)
+    {
+        var v = n.AsInt();
+        return v >= min && v <= max ? v : throw n.Fault($"expected a whole number from {min} to {max}, found {n.Describe()}");
+    }
+
+    private static Vector2 NonNegativeRange(DataNode n)
+    {
+        var r = Range(n);
+        return r.X >= 0f && r.Y >= 0f ? r : throw n.Fault("expected numbers of at least 0");
     }
 
     private static Vector2 Vec2(DataNode n)

@@ -96,13 +96,14 @@ public sealed class StageFrameTests
         Assert.Empty(run.Engine.Diagnostics.Misses);
     }
 
-    // The press reaches the stage's next operation wherever the button stands, also before the finale brought it into view.
+    // The press reaches the stage's next operation wherever the button stands in view; at rest below the view it sits beyond
+    // the letterbox, where a press reaches nothing.
     [Theory]
-    [InlineData(0.5, -1.0)]  // loading
-    [InlineData(6.0, -1.0)]  // playing
-    [InlineData(7.5, 5.0)]   // stars
-    [InlineData(10.0, 5.0)]  // waiting after the stars
-    public void Pressing_the_next_button_loads_the_trim_stage_at_any_moment(double pressAt, double finaleAt)
+    [InlineData(0.5, -1.0, false)]  // loading
+    [InlineData(6.0, -1.0, false)]  // playing
+    [InlineData(7.5, 5.0, true)]    // stars
+    [InlineData(10.0, 5.0, true)]   // waiting after the stars
+    public void Pressing_the_next_button_loads_the_trim_stage_at_any_moment_it_is_in_view(double pressAt, double finaleAt, bool loads)
     {
         var run = Real(SceneCatalog.Body);
         if (finaleAt >= 0)
@@ -112,10 +113,12 @@ public sealed class StageFrameTests
         }
         run.Until(pressAt);
         Assert.Equal(SceneCatalog.Body, run.Engine.Scene.Name);
+        var at = run["next"].Position;
+        Assert.Equal(loads, run.Engine.Camera.Sees(new System.Numerics.Vector2(at.X, at.Y)));
 
-        run.Click(run["next"].Position);
+        run.Click(at);
 
-        Assert.Equal(SceneCatalog.Trim, run.Engine.Scene.Name);
+        Assert.Equal(loads ? SceneCatalog.Trim : SceneCatalog.Body, run.Engine.Scene.Name);
         Assert.Equal(0, run.Engine.Faults);
     }
 }

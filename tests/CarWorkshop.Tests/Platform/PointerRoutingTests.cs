@@ -160,4 +160,47 @@ public class PointerRoutingTests
         Assert.Equal(calls, next.Button.Clicks);
         if (calls > 0) Assert.Equal("3 Ping", ops.Calls[0]);
     }
+
+    // In a 1280x1024 window the bars above and below the view show world y beyond ±5. "next" waits at rest below the view, as the
+    // stage's next button does; "door" straddles the lower edge; "part" lies inside near it. World points of press, drag and release.
+    [Theory]
+    [InlineData("next", -7.2f, -7.2f, -7.2f, 0, 0, "")]
+    [InlineData("door", -5.2f, -5.2f, -5.2f, 0, 0, "")]
+    [InlineData("door", -4.8f, -4.8f, -5.2f, 1, 0, "door.Down door.Drag door.Drag door.Up")]
+    [InlineData("door", -4.8f, -4.8f, -4.9f, 1, 1, "door.Down door.Drag door.Drag door.Up")]
+    [InlineData("door", -5.3f, -4.8f, -4.8f, 0, 0, "")]
+    [InlineData("part", -4.5f, -6.5f, -6.5f, 1, 0, "part.Down part.Drag part.Drag part.Up")]
+    public void A_press_beyond_the_view_reaches_nothing_and_a_drag_that_leaves_the_view_keeps_its_object(
+        string name, float pressY, float dragY, float releaseY, int presses, int clicks, string calls)
+    {
+        var journal = new Journal();
+        var engine = Running(out var scene, "next", "door", "part");
+        engine.Input.ScreenSize = new Vector2(1280, 1024);
+        float[] ys = [-7.2f, -5f, -4.5f];
+        for (int i = 0; i < 3; i++)
+        {
+            var o = scene.AllObjects[i];
+            o.LocalPosition = new Vector3(2f * i, ys[i], 0);
+            o.Collider = new BoxCollider { Size = new Vector2(1.9f, i == 2 ? 0.4f : 1f) };
+            o.Button = new Button { OnClick = "Ping" };
+            o.Attach(new LifecycleProbe(journal, o.Name));
+        }
+        var target = scene.Find(name)!;
+        float x = target.LocalPosition.X;
+        Vector2 Screen(float y) => engine.WorldToScreen(new Vector3(x, y, 0));
+
+        engine.Input.SetPointer(Screen(pressY), down: true);
+        engine.Frames(1);
+        engine.Input.SetPointer(Screen(dragY), down: true);
+        engine.Frames(2);
+        engine.Input.SetPointer(Screen(releaseY), down: false);
+        engine.Frames(1);
+
+        Assert.Equal(presses, target.Presses);
+        Assert.Equal(clicks, target.Button!.Clicks);
+        var pointerCalls = journal.Lines.Select(l => l[(l.IndexOf(' ') + 1)..])
+            .Where(l => l.EndsWith(".Down", StringComparison.Ordinal) || l.EndsWith(".Drag", StringComparison.Ordinal) || l.EndsWith(".Up", StringComparison.Ordinal));
+        Assert.Equal(calls, string.Join(' ', pointerCalls));
+        Assert.Null(engine.PointerHeld);
+    }
 }

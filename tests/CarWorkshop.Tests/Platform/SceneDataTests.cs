@@ -207,6 +207,38 @@ public sealed class SceneDataTests : IDisposable
         { "objects": [ { "name": "a", "text": { "value": "x",
           "align": "middle" } } ] }
         """)]
+    [InlineData("lone surrogate escape", 2, "a text holds an escape that is no character", """
+        { "objects": [
+          { "name": "\uD800" } ] }
+        """)]
+    [InlineData("number beyond any float", 2, "1E+39 is too large for a number here", """
+        { "objects": [
+          { "name": "a", "position": [1e39, 0] } ] }
+        """)]
+    [InlineData("number beyond any double", 2, "a number too large to hold", """
+        { "objects": [
+          { "name": "a", "angle": 1e400 } ] }
+        """)]
+    [InlineData("particle rate that stalls the frame", 2, "expected a number from 0 to 10000, found 1000000000000", """
+        { "objects": [ { "name": "a", "particles": { "texture": "Art/spark.svg",
+          "rate": 1e12 } } ] }
+        """)]
+    [InlineData("negative particle rate", 2, "expected a number from 0 to 10000, found -5", """
+        { "objects": [ { "name": "a", "particles": { "texture": "Art/spark.svg",
+          "rate": -5 } } ] }
+        """)]
+    [InlineData("particle burst beyond any pool", 2, "expected a whole number from 0 to 5000, found 1000000", """
+        { "objects": [ { "name": "a", "particles": { "texture": "Art/spark.svg",
+          "burst": 1000000 } } ] }
+        """)]
+    [InlineData("negative particle lifetime", 2, "expected numbers of at least 0", """
+        { "objects": [ { "name": "a", "particles": { "texture": "Art/spark.svg",
+          "lifetime": [-1, 0.5] } } ] }
+        """)]
+    [InlineData("particle pool of none", 2, "expected a whole number from 1 to 5000, found 0", """
+        { "objects": [ { "name": "a", "particles": { "texture": "Art/spark.svg",
+          "max": 0 } } ] }
+        """)]
     public void A_faulty_scene_file_stops_the_load_with_one_line(string what, int line, string fault, string json)
     {
         var e = Assert.Throws<SceneDataException>(() => Library().Add("scene3", json, "Scenes/scene3.json"));
@@ -214,6 +246,42 @@ public sealed class SceneDataTests : IDisposable
         Assert.True(e.Message.StartsWith($"Scenes/scene3.json:{line}: {fault}", StringComparison.Ordinal), $"{what}: {e.Message}");
         Assert.DoesNotContain('\n', e.Message);
         Assert.Equal(line, e.Line);
+    }
+
+    // What the file holds reaches the one line only as a short, escaped excerpt: no line breaks, control characters or megabytes.
+    [Theory]
+    [InlineData("line break in a key", "{ \"objects\": [{\"name\": \"a\", \"bad\\nkey\": 1}] }", "unknown key \"bad\\nkey\"")]
+    [InlineData("escape and NUL in a name", "{ \"objects\": [{\"name\": \"a\", \"sprite\": {\"image\": \"\\u001b[2J\\u0000.svg\"}}] }", "no image file \"\\u001b[2J\\u0000.svg\"")]
+    [InlineData("megabyte value", "{ \"objects\": [{\"name\": \"a\", \"angle\": \"LONG\"}] }", "expected a number, found \"xxxxxxxx")]
+    [InlineData("megabyte key", "{ \"objects\": [{\"name\": \"a\", \"LONG\": 1}] }", "unknown key \"xxxxxxxx")]
+    [InlineData("unterminated string over many lines", "{ \"objects\": [{\"name\": \"a\nb\nc\nd\ne\nf\ng\n\" }] }", "malformed JSON")]
+    [InlineData("rest of the file after a bad literal", "{ \"objects\": [{\"name\": \"a\", \"active\": tru\n\"b\": [1,\n2,\n3] }] }",
+        "malformed JSON: 'tru\\n\"b\": [1,\\n2…' is an invalid JSON literal")]
+    public void Outside_text_in_a_fault_line_is_quoted_short_and_escaped(string what, string json, string fault)
+    {
+        json = json.Replace("LONG", new string('x', 1 << 20), StringComparison.Ordinal);
+
+        var e = Assert.Throws<SceneDataException>(() => Library().Add("scene3", json, "Scenes/scene3.json"));
+
+        Assert.Contains(fault, e.Message, StringComparison.Ordinal);
+        Assert.True(e.Message.Length <= Excerpt.LineLength + 1, $"{what}: {e.Message.Length} characters");
+        Assert.DoesNotContain(e.Message, char.IsControl);
+        Assert.True(e.Line > 0, what);
+    }
+
+    // An object with many keys is checked through an index, not a scan per key; a duplicate far apart is still found.
+    [Fact]
+    public void A_late_duplicate_among_many_keys_is_found()
+    {
+        const int Keys = 40_000;
+        var json = new System.Text.StringBuilder("{ \"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"FieldsProbe\"");
+        for (int i = 0; i < Keys; i++) json.Append(",\n\"k").Append(i).Append("\": 1");
+        json.Append(",\n\"k7\": 2 } ] } ] }");
+
+        var e = Assert.Throws<SceneDataException>(() => Library().Add("scene3", json.ToString(), "Scenes/scene3.json"));
+
+        Assert.Equal("\"k7\" is given twice", e.Fault);
+        Assert.Equal(Keys + 2, e.Line);
     }
 
     [Fact]
