@@ -64,6 +64,9 @@ public abstract class StepChain : Component
         o.LocalPosition = new(x, y, o.LocalPosition.Z);
     }
 
+    /// <summary>Puts an object at a local (x, y, z) at once, without a tween.</summary>
+    protected void SetLocal(string objectName, float x, float y, float z) => Require(objectName).LocalPosition = new(x, y, z);
+
     /// <summary>Shows a sprite: white with alpha 1. The object stays active either way.</summary>
     protected void Show(string objectName) => SetAlpha(objectName, 1f);
 
