@@ -109,7 +109,7 @@ def digit(d, caption=False):
     if not caption:
         return svg(80, 80, body)
     # "0" carries the screen's caption above the row of keys, so it comes and goes with them.
-    return svg(360, 180, f'<g transform="translate(0 100)">{body}</g>\n'
+    return svg(360, 150, f'<g transform="translate(0 70)">{body}</g>\n'
                          + label("Enter your code", 34, 180, 30, fill="#ffffff"))
 
 

@@ -7,7 +7,7 @@ namespace CarWorkshop.Game.Autoplay;
 
 /// <summary>Plays the game as a person would, only through screen coordinates and the pointer: waits for the thing to drag to pulse,
 /// presses on it, drags it over several frames to its goal and lets go; clicks buttons once they react. Clumsy play first drops
-/// some things short of their goal (seeded), so the way back is played too.</summary>
+/// some things short of their goal (seeded), so the way back is played too, and presses a stage's keys twice.</summary>
 public sealed class Autoplayer
 {
     private const int DragFrames = 26;
@@ -18,8 +18,11 @@ public sealed class Autoplayer
 
     private readonly Engine _engine;
     private readonly Random _random;
+    // Its own numbers, from a spread-out seed: the legacy generator gives near seeds near first draws, which would pick the same keys.
+    private readonly Random _keyRandom;
     private readonly bool _clumsy;
     private readonly HashSet<SceneObject> _droppedOnce = new();
+    private readonly List<SceneObject> _keys = new();
 
     private Phase _phase = Phase.Looking;
     private int _frame;
@@ -27,12 +30,14 @@ public sealed class Autoplayer
     private Vector2 _from, _to;
     private Vector2 _pointer;
     private bool _down;
+    private SceneObject? _again;
     private string _doing = "waiting for the game";
 
     public Autoplayer(Engine engine, int seed, bool clumsy)
     {
         _engine = engine;
         _random = new Random(seed);
+        _keyRandom = new Random(unchecked(seed * 7919 + 104729));
         _clumsy = clumsy;
         engine.SceneLoaded += _ => Reset();
     }
@@ -65,6 +70,7 @@ public sealed class Autoplayer
     {
         _phase = Phase.Looking;
         _subject = null;
+        _again = null;
         _down = false;
         _doing = "waiting for the scene";
     }
@@ -117,8 +123,10 @@ public sealed class Autoplayer
             BeginDrag(subject, goal, isGoal);
             return;
         }
-        if (FindButton() is { } button)
+        if ((_again ?? FindButton()) is { } button)
         {
+            // A clumsy player presses a stage's key a second time straight after the first.
+            _again = _clumsy && _again is null && button.Button!.OnClick != "next" ? button : null;
             _doing = $"clicking \"{button.Name}\"";
             _pointer = ScreenOf(ClickPoint(button));
             _down = true;
@@ -204,9 +212,11 @@ public sealed class Autoplayer
     private static Func<Vector2, bool> Around(Vector2 centre, Vector2 half) =>
         p => MathF.Abs(p.X - centre.X) < half.X && MathF.Abs(p.Y - centre.Y) < half.Y;
 
-    /// <summary>A button worth pressing now: the stage's next button once its finale has run, or the scene's own buttons as they open up.</summary>
+    /// <summary>A button worth pressing now: the stage's next button once its finale has run; else a key of the stage that shows, reacts
+    /// and is in view once the loading screen has gone (the cash machine's keypad, digits and amounts), the seed picking among several.</summary>
     private SceneObject? FindButton()
     {
+        _keys.Clear();
         var objects = _engine.Scene.AllObjects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -215,9 +225,14 @@ public sealed class Autoplayer
             if (o.Sprite is { } s && s.Color.A <= 0f) continue;
             var p = o.Position;
             if (!_engine.Camera.Sees(new Vector2(p.X, p.Y)) || _engine.Tweens.IsTweening(o, TweenKind.Move)) continue;
-            if (b.OnClick == "next" && FinaleDone()) return o;
+            if (b.OnClick == "next")
+            {
+                if (FinaleDone()) return o;
+                continue;
+            }
+            if ((b.Receiver ?? o).GetComponent<StageController>() is { ok: false }) _keys.Add(o);
         }
-        return null;
+        return _keys.Count == 0 ? null : _keys[_keyRandom.Next(_keys.Count)];
     }
 
     private bool FinaleDone() => _engine.Find("stars")?.Particles is { PlayCount: > 0, Emitting: false };

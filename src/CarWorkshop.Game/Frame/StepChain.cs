@@ -61,11 +61,17 @@ public abstract class StepChain : Component
     protected void SetLocal(string objectName, float x, float y)
     {
         var o = Require(objectName);
-        o.LocalPosition = new(x, y, o.LocalPosition.Z);
+        Place(o, new(x, y, o.LocalPosition.Z));
     }
 
     /// <summary>Puts an object at a local (x, y, z) at once, without a tween.</summary>
-    protected void SetLocal(string objectName, float x, float y, float z) => Require(objectName).LocalPosition = new(x, y, z);
+    protected void SetLocal(string objectName, float x, float y, float z) => Place(Require(objectName), new(x, y, z));
+
+    private void Place(SceneObject o, System.Numerics.Vector3 at)
+    {
+        o.LocalPosition = at;
+        Engine.Journal?.Placed(o, at, local: true);
+    }
 
     /// <summary>Shows a sprite: white with alpha 1. The object stays active either way.</summary>
     protected void Show(string objectName) => SetAlpha(objectName, 1f);
