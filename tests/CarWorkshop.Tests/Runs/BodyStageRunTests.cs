@@ -92,8 +92,8 @@ public sealed class BodyStageRunTests
     {
         var run = Play(seed: 3, clumsy: false);
         var engine = run.Engine;
-        // The trim and lights bays play now; the cash machine still stands in with a build-again card.
-        engine.LoadSceneNow(SceneCatalog.CashMachine);
+        // Every bay plays now; the final screen still stands in with a build-again card.
+        engine.LoadSceneNow(SceneCatalog.Final);
         var again = engine.Find("again")!;
 
         engine.Input.SetPointer(engine.WorldToScreen(again.Position), true);
