@@ -3,16 +3,16 @@ using CarWorkshop.Game.Frame;
 
 namespace CarWorkshop.Game.Stages;
 
-/// <summary>The lights stage: the side skirt and its weld, then the roof light bar and the two marker lamps, each glued in for a fixed 5 s.</summary>
+/// <summary>The lights stage, the car seen from behind: the rear bumper and its weld, then the high brake light and the two tail lights, each glued in for a fixed 5 s.</summary>
 public sealed class scene4 : StageController
 {
     private const float PickX = -0.07f, PickY = -2.7f;
-    private const float PartPulse = 1.2f, LightBarPulse = 1.1f, PulseLeg = 0.4f;
+    private const float PartPulse = 1.2f, BrakeLightPulse = 1.1f, PulseLeg = 0.4f;
     private const float BringInSeconds = 1f, ApproachSeconds = 0.5f, GlueSeconds = 5f;
 
     protected override StageProfile Profile => StageProfile.Lights;
 
-    // The side skirt (brought in by the frame's opening), then the weld at spot 5.
+    // The rear bumper (brought in by the frame's opening), then the weld at spot 5.
     public void SDistanceFarmula() => Offer<distance_formula2>("s", PartPulse, PulseLeg);
     public void nextStep()
     {
@@ -24,24 +24,24 @@ public sealed class scene4 : StageController
     public void welderpart47() => Burst();
     public void welderpart4stop7() => ToolAway(nameof(m4move));
 
-    // The roof light bar, then the first glue pass.
+    // The high brake light, then the first glue pass.
     public void m4move() => Move("m4", PickX, PickY, BringInSeconds, nameof(M4DistanceFarmula));
-    public void M4DistanceFarmula() => Offer<distance_formula2>("m4", LightBarPulse, PulseLeg);
+    public void M4DistanceFarmula() => Offer<distance_formula2>("m4", BrakeLightPulse, PulseLeg);
     public void nextStep3() => GlueApproach("glue", 1.6102f, 0.3356f, nameof(l3aa));
     public void l3aa() => GluePathTimed("glue", "path11", GlueSeconds, nameof(gbahir5));
     public void gbahir5() => GlueExit("glue", nameof(llightt));
 
-    // The front marker lamp, then the second glue pass.
+    // The tail light on the right, then the second glue pass.
     public void llightt() => Move("lightl", PickX, PickY, BringInSeconds, nameof(lightLDistanceFarmula));
     public void lightLDistanceFarmula() => Offer<distance_formula2>("lightl", PartPulse, PulseLeg);
     public void nextStep4() => GlueApproach("hello lightl", 1.8976f, 0.1653f, nameof(l3a));
     public void l3a() => GluePathTimed("glue", "path12", GlueSeconds, nameof(gbahir5a));
     public void gbahir5a() => GlueExit("glue", nameof(rlightt));
 
-    // The rear marker lamp, then the last glue pass; its exit starts the finale.
+    // The tail light on the left, then the last glue pass; its exit starts the finale.
     public void rlightt() => Move("lightr", PickX, PickY, BringInSeconds, nameof(lightrrLDistanceFarmula));
     public void lightrrLDistanceFarmula() => Offer<distance_formula2>("lightr", PartPulse, PulseLeg);
-    // Says "hello lightl" as the left lamp's pass does.
+    // Says "hello lightl" too, as the other tail light's pass does.
     public void nextStep5() => GlueApproach("hello lightl", -1.403f, -0.2914f, nameof(l5a));
     public void l5a() => GluePathTimed("glue", "path13", GlueSeconds, nameof(gbahir5a5));
     public void gbahir5a5() => GlueExit("glue", nameof(lastStep));
