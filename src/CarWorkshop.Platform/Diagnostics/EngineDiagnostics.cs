@@ -1,6 +1,6 @@
 namespace CarWorkshop.Platform;
 
-/// <summary>Records, without a word to the player, what the scene data lacked during play: objects a step required and operations invoked by a name no component has.</summary>
+/// <summary>Records, without a word to the player, what the scene data lacked during play: objects a step required, operations invoked by a name no component has, and paths a tween named.</summary>
 public sealed class EngineDiagnostics
 {
     private const int Limit = 64;
@@ -16,6 +16,8 @@ public sealed class EngineDiagnostics
     }
 
     internal void MissingOperation(string receiver, string operation) => Add($"no operation \"{operation}\" on \"{receiver}\"");
+
+    internal void MissingPath(string target, string path) => Add($"no path \"{path}\" for \"{target}\"");
 
     private void Add(string line)
     {

@@ -42,6 +42,8 @@ public sealed class TweenService
             (request.kind == TweenKind.MoveAlongPath && pathPoints(request.path ?? "").Length == 0))
         {
             journal?.Tween(request, TweenOutcome.Ignored, _engine.Time.DeltaTime);
+            // The chain stops here without a sign to the player; whoever watches the run learns which path was missing.
+            if (request.target is { Destroyed: false } alive) _engine.Diagnostics.MissingPath(alive.Name, request.path ?? "");
             return;
         }
 

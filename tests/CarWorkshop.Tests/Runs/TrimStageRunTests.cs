@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using CarWorkshop.Desktop;
 using CarWorkshop.Game;
 using CarWorkshop.Platform;
@@ -103,6 +104,37 @@ public sealed class TrimStageRunTests
         Assert.Equal(a.Engine.Time.Frame, b.Engine.Time.Frame);
         Assert.Equal(a.Log, b.Log);
         Assert.Equal(a.Player.Moves, b.Player.Moves);
+    }
+
+    /// <summary>The trim scene without one object or path that its chain or handlers name.</summary>
+    [Theory]
+    [InlineData("objects", "logo", "scene3 required \"logo\"")]
+    [InlineData("objects", "Arrow", "distance_formula1 required \"Arrow\"")]
+    [InlineData("objects", "gluearm", "scene3 required \"glue\"")]
+    [InlineData("paths", "path8", "no path \"path8\" for \"glue\"")]
+    public void A_trim_scene_lacking_a_named_object_or_path_fails_the_autoplayed_run_and_says_what(string list, string name, string miss)
+    {
+        var scenes = GameAssembly.LoadScenes();
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(GameAssembly.ContentRoot, "Scenes", "scene3.json")))!;
+        var items = root[list]!.AsArray();
+        items.Remove(items.First(o => (string?)o!["name"] == name));
+        scenes.Add(SceneCatalog.Trim, root.ToJsonString(), "Scenes/scene3.json");
+
+        // Loaded by hand, with nobody playing: the stage stands still, nothing breaks.
+        GameAssembly.ResetProcessState();
+        var byHand = GameAssembly.CreateEngine(scenes, 1, SettingsStore.InMemory(), null, new DebugLog(null));
+        byHand.LoadSceneNow(SceneCatalog.Trim);
+        for (int i = 0; i < 600; i++) byHand.Step(HeadlessRunner.Step);
+        Assert.Equal(0, byHand.Faults);
+
+        GameAssembly.ResetProcessState();
+        var engine = GameAssembly.CreateEngine(scenes, 1, SettingsStore.InMemory(), null, new DebugLog(null));
+        engine.LoadSceneNow(SceneCatalog.Trim);
+        var outcome = HeadlessRunner.Autoplay(engine, seed: 1, clumsy: false, until: SceneCatalog.Lights, maxSeconds: 120);
+
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.Contains(miss, outcome.Line);
+        Assert.Equal(0, engine.Faults);
     }
 
     private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
