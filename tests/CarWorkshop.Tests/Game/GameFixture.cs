@@ -44,6 +44,14 @@ internal sealed class GameRun
         return run;
     }
 
+    /// <summary>A run of <paramref name="scenes"/>, positioned at <paramref name="scene"/>.</summary>
+    public static GameRun Of(SceneLibrary scenes, string scene, int seed = 1)
+    {
+        var run = new GameRun(scenes, seed, null);
+        run.Engine.LoadSceneNow(scene);
+        return run;
+    }
+
     /// <summary>A run of one fixture scene made of <paramref name="objects"/> (see <see cref="Sprite"/>), with the fixture camera.</summary>
     public static GameRun Fixture(string objects, int seed = 1, string extra = "", SettingsStore? settings = null)
     {

@@ -92,4 +92,28 @@ public sealed class LightsStageRunTests
         Assert.Equal(0, HeadlessRunner.Run(options, engine, output));
         Assert.StartsWith("autoplay: reached scene6 at ", output.ToString().Trim());
     }
+
+    /// <summary>A lights scene file that lacks what a step needs: the chain stops there (or, for the burst, goes on without it), nothing
+    /// crashes, and the run ends with status 1 on a line that names what was missing.</summary>
+    [Theory]
+    [InlineData("welder", "scene4 required \"welder\"", false)]
+    [InlineData("Flare", "scene4 required \"Flare\"", true)]
+    [InlineData("wsound", "scene4 required \"wsound\"", true)]
+    [InlineData("glue", "scene4 required \"glue\"", false)]
+    [InlineData("lightr", "scene4 required \"lightr\"", false)]
+    [InlineData("path12", "no path \"path12\" for \"glue\"", false)]
+    public void A_scene_file_lacking_a_named_object_or_path_ends_the_run_with_status_1_naming_it(string missing, string named, bool reaches)
+    {
+        var scenes = CarWorkshop.Tests.Game.LightsScene.Without(missing);
+        GameAssembly.ResetProcessState();
+        var engine = GameAssembly.CreateEngine(scenes, 1, SettingsStore.InMemory(), null, new DebugLog(null));
+        engine.LoadSceneNow(SceneCatalog.Lights);
+
+        var outcome = HeadlessRunner.Autoplay(engine, seed: 1, clumsy: false, until: SceneCatalog.CashMachine, maxSeconds: 90);
+
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.Equal(reaches ? SceneCatalog.CashMachine : null, outcome.Reached);
+        Assert.Contains("the scene data lacked: " + named, outcome.Line);
+        Assert.Equal(0, engine.Faults);
+    }
 }
