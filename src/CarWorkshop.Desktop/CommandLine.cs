@@ -9,7 +9,7 @@ public sealed class CommandLine
         Usage: car-workshop [options]
 
           --scene NAME         start at scene NAME (scene1 menu, scene2 body, scene3 trim, scene4 lights,
-                               scene6 cash machine, scene5 final; demo and bench show the engine)
+                               scene6 cash machine, scene5 final; demo and bench show the engine, adsdemo tries every advert)
           --headless           no window and no sound: fixed steps of 1/60 s, as fast as it can
           --seed N             seed of the game's random numbers (default 1)
           --no-ads             never load an advert
@@ -25,6 +25,7 @@ public sealed class CommandLine
           --first-frame        print the milliseconds from process start to the first frame shown, then quit
           --autoplay           let the built-in player play, through the pointer as a person would
           --clumsy             with --autoplay: drop some parts short of their goal first
+          --home               with --autoplay: on the final screen go home to the menu instead of building again
           --until NAME         with --autoplay: stop with status 0 once scene NAME has been loaded
           --max-seconds S      with --until: give up after S seconds of game time (default 900), status 1
           --help               show this help
@@ -47,6 +48,7 @@ public sealed class CommandLine
     public bool FirstFrame { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Clumsy { get; private set; }
+    public bool Home { get; private set; }
     public string? Until { get; private set; }
     public double MaxSeconds { get; private set; } = 900;
     public bool Help { get; private set; }
@@ -94,6 +96,7 @@ public sealed class CommandLine
                 case "--first-frame": c.FirstFrame = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--clumsy": c.Clumsy = true; break;
+                case "--home": c.Home = true; break;
                 case "--until": c.Until = Value(); break;
                 case "--max-seconds": c.MaxSeconds = Seconds(); break;
                 case "--help" or "-h": c.Help = true; break;
@@ -104,7 +107,8 @@ public sealed class CommandLine
         if (c.ScreenshotAt is not null && c.ScreenshotPath is null) throw new UsageException("--at goes with --screenshot PATH");
         if (c.ScreenshotPath is not null && c.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
         if (c.FirstFrame && c.Headless) throw new UsageException("--first-frame needs the window; leave out --headless");
-        if ((c.Clumsy || c.Until is not null) && !c.Autoplay) throw new UsageException($"{(c.Clumsy ? "--clumsy" : "--until")} goes with --autoplay");
+        if ((c.Clumsy || c.Home || c.Until is not null) && !c.Autoplay)
+            throw new UsageException($"{(c.Clumsy ? "--clumsy" : c.Home ? "--home" : "--until")} goes with --autoplay");
         return c;
     }
 }

@@ -61,7 +61,7 @@ public static class WindowRunner
         {
             warmUp.Wait();
             var window = new GameWindow(engine, new SceneRenderer(cache, fonts, scenes.ContentRoot), sound, ads, ads is null ? null : new HouseAdView(fonts),
-                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) : null, fixedSteps);
+                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home } : null, fixedSteps);
             engine.LoadSceneNow(options.Scene);
             return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options);
         }

@@ -36,11 +36,12 @@ public static class GameAssembly
             Log = log,
         });
 
-    /// <summary>Forgets every value that lives for the whole process (game state, music keeper, slide flag), so one process can play many games.</summary>
+    /// <summary>Forgets every value that lives for the whole process (game state, music keeper, slide flag, menu back-key flag), so one process can play many games.</summary>
     internal static void ResetProcessState()
     {
         GameManager.ResetForNewProcess();
         BgSoundController.ResetForNewProcess();
         SlideEffect.isSlideEffectDone = true;
+        Screens.menu.exitcheck = true;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using CarWorkshop.Platform;
 using CarWorkshop.Game.Dragging;
 using CarWorkshop.Game.Frame;
+using CarWorkshop.Game.Screens;
 
 namespace CarWorkshop.Game.Autoplay;
 
@@ -49,6 +50,9 @@ public sealed class Autoplayer
 
     /// <summary>Every drag begun so far, in order.</summary>
     public IReadOnlyList<Move> Moves => _moves;
+
+    /// <summary>On the final screen, go home to the menu instead of building again.</summary>
+    public bool GoHome { get; init; }
 
     /// <summary>Drags and clicks done so far.</summary>
     public int Actions { get; private set; }
@@ -224,15 +228,35 @@ public sealed class Autoplayer
             if (o.Button is not { Interactable: true } b || o.Destroyed || !o.ActiveInHierarchy) continue;
             if (o.Sprite is { } s && s.Color.A <= 0f) continue;
             var p = o.Position;
-            if (!_engine.Camera.Sees(new Vector2(p.X, p.Y)) || _engine.Tweens.IsTweening(o, TweenKind.Move)) continue;
+            if (!_engine.Camera.Sees(new Vector2(p.X, p.Y)) || Moving(o)) continue;
             if (b.OnClick == "next")
             {
                 if (FinaleDone()) return o;
                 continue;
             }
+            if (ScreenButtonWanted(b, b.Receiver ?? o)) return o;
             if ((b.Receiver ?? o).GetComponent<StageController>() is { ok: false }) _keys.Add(o);
         }
         return _keys.Count == 0 ? null : _keys[_keyRandom.Next(_keys.Count)];
+    }
+
+    /// <summary>The menu's and the final screen's way on: OK on the privacy notice, Play, then replay (or home); the rating prompt is
+    /// answered No, so no run opens the store.</summary>
+    private bool ScreenButtonWanted(Button b, SceneObject receiver) => b.OnClick switch
+    {
+        "okBtn" => receiver.GetComponent<menu>() is not null,
+        "BtnNo" => receiver.GetComponent<RateUs>() is not null,
+        "home" => receiver.GetComponent<menu>() is not null || (GoHome && receiver.GetComponent<scene5>() is not null),
+        "replay" => !GoHome && receiver.GetComponent<scene5>() is not null,
+        _ => false,
+    };
+
+    /// <summary>A button still sliding in (itself or with what it sits on) would slip away from under the press.</summary>
+    private bool Moving(SceneObject o)
+    {
+        for (var at = o; at is not null; at = at.Parent)
+            if (_engine.Tweens.IsTweening(at, TweenKind.Move)) return true;
+        return false;
     }
 
     private bool FinaleDone() => _engine.Find("stars")?.Particles is { PlayCount: > 0, Emitting: false };

@@ -88,13 +88,15 @@ public sealed class BodyStageRunTests
     }
 
     [Fact]
-    public void Building_again_from_the_next_bay_plays_the_body_stage_through_once_more()
+    public void Building_again_from_the_final_screen_plays_the_body_stage_through_once_more()
     {
         var run = Play(seed: 3, clumsy: false);
         var engine = run.Engine;
-        // Every bay plays now; the final screen still stands in with a build-again card.
         engine.LoadSceneNow(SceneCatalog.Final);
-        var again = engine.Find("again")!;
+        // The replay button rides in on the final card; press it once the card has landed.
+        do engine.Step(HeadlessRunner.Step);
+        while (engine.Tweens.IsTweening(engine.Find("gg")!, TweenKind.Move));
+        var again = engine.Find("replayButton")!;
 
         engine.Input.SetPointer(engine.WorldToScreen(again.Position), true);
         engine.Step(HeadlessRunner.Step);

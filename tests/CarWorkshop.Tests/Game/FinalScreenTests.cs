@@ -1,0 +1,111 @@
+using System.Numerics;
+using CarWorkshop.Game.Frame;
+using CarWorkshop.Platform;
+using CarWorkshop.Tests.Journal;
+using static CarWorkshop.Tests.Game.GameRun;
+
+namespace CarWorkshop.Tests.Game;
+
+/// <summary>The final screen, and the advert panel with the task-end effect of the "adsdemo" scene, on their own scene data.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class FinalScreenTests
+{
+    private static (GameRun Run, StringWriter Journal) Journaled(string scene)
+    {
+        var run = Real(scene);
+        var journal = new StringWriter { NewLine = "\n" };
+        run.Engine.Journal = new RunJournal(journal);
+        return (run, journal);
+    }
+
+    private static void Click(GameRun run, string name)
+    {
+        var at = run[name].Position;
+        run.Click(new Vector3(at.X, at.Y, 0f));
+    }
+
+    // Each row: the button, the scene it loads.
+    [Theory]
+    [InlineData("replayButton", SceneCatalog.Body)]
+    [InlineData("homeButton", SceneCatalog.Menu)]
+    public void Home_and_replay_start_a_fresh_run_but_keep_the_finish_count(string button, string scene)
+    {
+        var (run, journal) = Journaled(SceneCatalog.Final);
+        var state = GameManager.Instance;
+        state.d = 10; state.d1 = 5; state.d2 = 4;
+        state.w1 = state.w2 = state.w3 = state.w4 = state.w5 = true;
+        state.currentaddnumber = 3;
+
+        run.Seconds(2.1f);
+        Near(new Vector3(1.82f, 0.28f, 0f), run["gg"].LocalPosition, 1e-4f);
+        Click(run, button);
+
+        Assert.Equal(scene, run.Engine.Scene.Name);
+        Assert.Equal((0, 0, 0), (state.d, state.d1, state.d2));
+        Assert.False(state.w1 || state.w2 || state.w3 || state.w4 || state.w5);
+        Assert.Equal(3, state.currentaddnumber);
+        var lines = JournalLine.ParseAll(journal.ToString());
+        JournalRows.InOrder(lines, [
+            new("log 55", "log", "text=55"),
+            new("gg slides in", "tween", "target=gg", "kind=Move", "x=1.82", "y=0.28", "z=-", "local=true", "duration=2", "speed=-",
+                "ease=easeOutElastic", "loop=None", "delay=0", "completion=-", "result=started"),
+            new("button pressed", "invoke", "cause=button", "receiver=scene5", $"operation={(scene == SceneCatalog.Body ? "replay" : "home")}", "found=true"),
+            new("next scene", "scene", $"name={scene}"),
+        ]);
+        // The final screen asks for no advert; only the menu it may go to does.
+        Assert.DoesNotContain("interstitial", run.Ads.Calls.Take(run.Ads.Calls.Count - (scene == SceneCatalog.Menu ? 2 : 0)));
+        Assert.Single(lines, l => l.Event == "log" && l["text"] == "55");
+        Assert.Equal(0, run.Engine.Faults);
+    }
+
+    [Fact]
+    public void The_final_screen_asks_for_no_advert_and_leaves_the_orientation_alone()
+    {
+        var run = Real(SceneCatalog.Final);
+        run.Engine.App.Orientation = ScreenOrientation.Portrait;
+        run.Seconds(3f);
+        Assert.Empty(run.Ads.Calls);
+        Assert.Equal(ScreenOrientation.Portrait, run.Engine.App.Orientation);
+        Assert.Equal(["55"], run.Log);
+    }
+
+    [Fact]
+    public void The_task_end_effect_bounces_next_in_with_both_sounds_in_one_frame()
+    {
+        var (run, journal) = Journaled("adsdemo");
+        run.Frames(1);
+        Click(run, "taskEnd");
+        var pressed = run.Engine.Time.Frame;
+        run.Seconds(1.2f);
+
+        Near(new Vector3(8.91f, -1.14f, 0f), run["next"].Position, 1e-4f);
+        var rows = JournalRows.InOrder(JournalLine.ParseAll(journal.ToString()), [
+            new("task end pressed", "invoke", "cause=button", "receiver=effect", "operation=endscene", "found=true"),
+            new("next bounces in", "tween", "target=next", "kind=Move", "x=8.91", "y=-1.14", "z=-", "local=false", "duration=1", "speed=-",
+                "ease=easeOutBounce", "loop=None", "delay=0", "completion=nexteffect", "receiver=effect", "result=started"),
+            new("task5 sound", "audio", "object=task5", "action=play"),
+            new("task4 sound", "audio", "object=task4", "action=play"),
+            new("its completion step", "invoke", "cause=completion", "receiver=effect", "operation=nexteffect", "found=true"),
+        ]);
+        Assert.All(rows.Take(4), l => Assert.Equal(pressed, l.Frame));
+        Assert.InRange(rows[4].Frame - rows[1].Frame, 59, 60);
+    }
+
+    [Fact]
+    public void The_advert_panel_passes_each_request_on_and_counts_rewards()
+    {
+        var run = Real("adsdemo");
+        run.Frames(1);
+        foreach (var button in new[] { "adInitializeAds", "adShowIntersitial", "adShowBanner", "adHideBanner", "adShowRewardedAd" }) Click(run, button);
+        run.Ads.RewardSucceeds = false;
+        Click(run, "adShowRewardedAd");
+        Click(run, "adShowRewardedAd");
+
+        Assert.Equal("initialize non-personalised|interstitial|banner show|banner hide|rewarded|rewarded|rewarded", string.Join('|', run.Ads.Calls));
+        Assert.Equal(("1", "2"), (run["successValue"].Text!.Value, run["failsValue"].Text!.Value));
+
+        Click(run, "adInitializeAds");
+        Assert.Equal(("0", "0"), (run["successValue"].Text!.Value, run["failsValue"].Text!.Value));
+        Assert.Equal(0, run.Engine.Faults);
+    }
+}

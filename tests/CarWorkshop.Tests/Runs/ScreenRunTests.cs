@@ -1,0 +1,83 @@
+using CarWorkshop.Desktop;
+using CarWorkshop.Game;
+using CarWorkshop.Game.Frame;
+using CarWorkshop.Platform;
+using CarWorkshop.Tests.Journal;
+
+namespace CarWorkshop.Tests.Runs;
+
+/// <summary>The built-in player through the menu and the final screen, as the command line runs it, checked against the run's journal.</summary>
+[Collection("game state")]
+public sealed class ScreenRunTests
+{
+    private sealed record Played(AutoplayRun.Outcome Outcome, List<JournalLine> Lines, IReadOnlyList<string> Ads);
+
+    private static Played Play(string scene, string until, bool home = false, bool noticeSeen = false)
+    {
+        GameAssembly.ResetProcessState();
+        var settings = SettingsStore.InMemory();
+        if (noticeSeen) settings.SetInt(SettingsKeys.AdsPopUp, 1);
+        var writer = new StringWriter { NewLine = "\n" };
+        var journal = new RunJournal(writer);
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), 1, settings, static s => new RecordingAdService(s), new DebugLog(null));
+        engine.App.InternetOverride = true;
+        engine.Journal = journal;
+        engine.LoadSceneNow(scene);
+        var outcome = HeadlessRunner.Autoplay(engine, seed: 1, clumsy: false, until, maxSeconds: 60, home);
+        journal.Dispose();
+        return new Played(outcome, JournalLine.ParseAll(writer.ToString()), ((RecordingAdService)engine.Ads).Calls);
+    }
+
+    private static readonly Row TextPulse = new("text pulse", "tween", "target=text", "kind=Scale", "x=0.9", "y=0.9", "duration=1", "ease=linear", "loop=PingPong", "completion=-");
+    private static readonly Row PlayPulse = new("Play pulse", "tween", "target=Play", "kind=Scale", "x=1.1", "y=1.1", "duration=0.25", "ease=linear", "loop=PingPong", "completion=-");
+    private static readonly Row PlayPressed = new("Play pressed", "invoke", "cause=button", "receiver=menu", "operation=home", "found=true");
+    private static readonly Row Body = new("body stage", "scene", "name=scene2");
+
+    [Fact]
+    public void On_the_first_run_the_player_reads_the_notice_presses_OK_then_Play()
+    {
+        var run = Play(SceneCatalog.Menu, SceneCatalog.Body);
+
+        Assert.Equal(0, run.Outcome.ExitCode);
+        JournalRows.InOrder(run.Lines, [
+            TextPulse, PlayPulse,
+            new("notice: Play off", "interactable", "object=Play", "value=false"),
+            new("notice: privacy button off", "interactable", "object=privacybtn", "value=false"),
+            new("OK pressed", "invoke", "cause=button", "receiver=menu", "operation=okBtn", "found=true"),
+            new("Play on", "interactable", "object=Play", "value=true"),
+            new("privacy button on", "interactable", "object=privacybtn", "value=true"),
+            PlayPressed, Body,
+        ]);
+        Assert.Equal(["initialize personalised", "banner show", "banner hide", "interstitial"], run.Ads.Take(4));
+    }
+
+    [Fact]
+    public void After_the_first_run_the_player_presses_Play_at_once()
+    {
+        var run = Play(SceneCatalog.Menu, SceneCatalog.Body, noticeSeen: true);
+
+        Assert.Equal(0, run.Outcome.ExitCode);
+        JournalRows.InOrder(run.Lines, [TextPulse, PlayPulse, PlayPressed, Body]);
+        Assert.DoesNotContain(run.Lines, l => l.Event == "interactable");
+    }
+
+    // Each row: the way off the final screen, the scene reached, the operation pressed.
+    [Theory]
+    [InlineData(false, SceneCatalog.Body, "replay")]
+    [InlineData(true, SceneCatalog.Menu, "home")]
+    public void On_the_final_screen_the_player_waits_for_the_card_and_builds_again_or_goes_home(bool home, string until, string operation)
+    {
+        var run = Play(SceneCatalog.Final, until, home);
+
+        Assert.Equal(0, run.Outcome.ExitCode);
+        var rows = JournalRows.InOrder(run.Lines, [
+            new("log 55", "log", "text=55"),
+            new("gg slides in", "tween", "target=gg", "kind=Move", "x=1.82", "y=0.28", "local=true", "duration=2", "ease=easeOutElastic", "loop=None", "completion=-"),
+            new($"{operation} pressed", "invoke", "cause=button", "receiver=scene5", $"operation={operation}", "found=true"),
+            new("next scene", "scene", $"name={until}"),
+        ]);
+        Assert.True(rows[2].Time - rows[1].Time >= 2.0, $"pressed while the card still moved: {rows[2]}");
+        // The run ends as the next scene loads, before it starts: the final screen itself asked for no advert.
+        Assert.Empty(run.Ads);
+    }
+}
