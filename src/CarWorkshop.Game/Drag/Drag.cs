@@ -78,7 +78,7 @@ public sealed class Drag : PointerHandler
         {
             if (Object.Name != "welder" || !Flag(state, spot.Flag)) continue;
             var welder = Require("welder");
-            welder.Sprite!.Order = HeldOrder;
+            SpriteOf(welder).Order = HeldOrder;
             downArrow(spot.ArrowX, spot.ArrowY);
             Engine.Tweens.pauseTweens(welder);
         }

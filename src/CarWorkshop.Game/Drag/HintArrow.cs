@@ -13,14 +13,15 @@ public static class HintArrow
     public static void PointAt(Component caller, float x, float y, float z)
     {
         var arrow = caller.Require(Name);
-        arrow.Sprite!.Color = Rgba.WhiteAlpha(0f);
+        var sprite = caller.SpriteOf(arrow);
+        sprite.Color = Rgba.WhiteAlpha(0f);
         caller.Engine.Tweens.stopTweens(arrow);
         arrow.RemoveComponent(arrow.GetComponent<DownArrowEffect>());
         arrow.RemoveComponent(arrow.GetComponent<LeftArrowEffect>());
         arrow.Position = new(x, y, z);
         arrow.AddComponent<DownArrowEffect>();
-        arrow.Sprite.Color = Rgba.WhiteAlpha(1f);
+        sprite.Color = Rgba.WhiteAlpha(1f);
     }
 
-    public static void Hide(Component caller) => caller.Require(Name).Sprite!.Color = Rgba.WhiteAlpha(0f);
+    public static void Hide(Component caller) => caller.RequireSprite(Name).Color = Rgba.WhiteAlpha(0f);
 }

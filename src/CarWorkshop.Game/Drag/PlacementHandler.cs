@@ -31,12 +31,12 @@ public abstract class PlacementHandler : PointerHandler
         var part = Object;
         TakeOffset();
         part.Sprite!.Order = HeldOrder;
-        Require(_slot).Sprite!.Color = Rgba.WhiteAlpha(0.6f);
+        RequireSprite(_slot).Color = Rgba.WhiteAlpha(0.6f);
         Notify(ActionDownEvent);
         int row = Table.FindArrow(part.Name);
         if (row < 0) return;
         var named = Require(Table.Arrows[row].Part);
-        named.Sprite!.Order = HeldOrderWithArrow;
+        SpriteOf(named).Order = HeldOrderWithArrow;
         downArrow(Table.Arrows[row].X, Table.Arrows[row].Y);
         Engine.Tweens.pauseTweens(named);
     }
@@ -52,7 +52,7 @@ public abstract class PlacementHandler : PointerHandler
     protected override void OnPointerUp()
     {
         var part = Object;
-        Require(_slot).Sprite!.Color = Rgba.WhiteAlpha(0f);
+        RequireSprite(_slot).Color = Rgba.WhiteAlpha(0f);
         part.Sprite!.Order = sort;
         part.Position = Pos;
         Notify(ActionUpEvent);
@@ -75,8 +75,8 @@ public abstract class PlacementHandler : PointerHandler
         // The placed part is hidden for good: it takes no more presses, so the collider the handler brought goes with it.
         first.RemoveComponent(first.GetComponent<PlacementHandler>());
         first.RemoveCollider();
-        first.Sprite!.Color = Rgba.WhiteAlpha(0f);
-        second.Sprite!.Color = Rgba.WhiteAlpha(1f);
+        SpriteOf(first).Color = Rgba.WhiteAlpha(0f);
+        SpriteOf(second).Color = Rgba.WhiteAlpha(1f);
         Object.Sprite!.Order = 0;
         HintArrow.Hide(this);
 

@@ -19,6 +19,9 @@ public abstract class PointerHandler : Component
     public void AddActionUpListener(Action listener) => ActionUpEvent.Add(listener);
     public void RemoveActionUpListener(Action listener) => ActionUpEvent.Remove(listener);
 
+    // Both handlers raise the sprite they drag above the rest.
+    protected override string? Lacks() => LacksSprite();
+
     /// <summary>The pointer's world point at depth 0.</summary>
     protected Vector3 PointerWorld => Engine.ScreenToWorld(Engine.Input.Position);
 

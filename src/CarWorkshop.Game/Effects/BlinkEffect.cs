@@ -8,6 +8,8 @@ public sealed class BlinkEffect : Component
     /// <summary>Length in seconds of the current hidden or shown phase.</summary>
     public float time;
 
+    protected override string? Lacks() => LacksSprite();
+
     protected override void Start() => StartSequence(Blink());
 
     // One sequence that goes round for ever: the same as starting a fresh one after each shown phase, without a new iterator each time.

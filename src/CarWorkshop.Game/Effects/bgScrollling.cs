@@ -10,6 +10,8 @@ public sealed class bgScrollling : Component
     public float speed;
     public Vector2 savedOffset;
 
+    protected override string? Lacks() => Object.Sprite?.Material is null ? "a sprite with a material" : null;
+
     protected override void Start()
     {
         savedOffset = Object.Sprite!.Material!.GetTextureOffset(Material.MainTexture);
@@ -19,7 +21,7 @@ public sealed class bgScrollling : Component
 
     private void StartAmbient(string name)
     {
-        var particles = Require(name).Particles!;
+        var particles = RequireParticles(name);
         particles.RendererOrder = 50;
         particles.Play();
     }

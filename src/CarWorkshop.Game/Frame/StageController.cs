@@ -22,6 +22,13 @@ public abstract class StageController : StepChain
     /// <summary>This stage's differences from the others.</summary>
     protected abstract StageProfile Profile { get; }
 
+    protected override string? Lacks()
+    {
+        if (!Profile.LoadingBar) return null;
+        if (loadingscene is null) return "\"loadingscene\"";
+        return bar?.Sprite is null ? "\"bar\", an object with a sprite" : null;
+    }
+
     protected override void Start()
     {
         var profile = Profile;
@@ -43,7 +50,7 @@ public abstract class StageController : StepChain
         BeforeLoadingBar();
         if (!profile.LoadingBar || !ok) return;
 
-        var sprite = Require("bar").Sprite!;
+        var sprite = RequireSprite("bar");
         float width = sprite.DrawSize.X;
         if (width < BarFull)
         {

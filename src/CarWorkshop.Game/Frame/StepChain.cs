@@ -79,13 +79,13 @@ public abstract class StepChain : Component
     /// <summary>Hides a sprite: white with alpha 0.</summary>
     protected void Hide(string objectName) => SetAlpha(objectName, 0f);
 
-    protected void SetAlpha(string objectName, float alpha) => Require(objectName).Sprite!.Color = Rgba.WhiteAlpha(alpha);
+    protected void SetAlpha(string objectName, float alpha) => RequireSprite(objectName).Color = Rgba.WhiteAlpha(alpha);
 
     /// <summary>Switches a button's press handling on; its look does not change.</summary>
-    protected void EnableButton(string objectName) => Require(objectName).Button!.Interactable = true;
+    protected void EnableButton(string objectName) => RequireButton(objectName).Interactable = true;
 
     /// <summary>Switches a button's press handling off.</summary>
-    protected void DisableButton(string objectName) => Require(objectName).Button!.Interactable = false;
+    protected void DisableButton(string objectName) => RequireButton(objectName).Interactable = false;
 
     /// <summary>The hint pulse: swell to <paramref name="size"/> and back, leg after leg, until paused or stopped.</summary>
     protected void Pulse(string objectName, float size, float leg) =>

@@ -21,10 +21,11 @@ public sealed class DemoStage : StepChain
     public void again()
     {
         State.d = 0;
-        Require("enginea").Sprite!.Color = Platform.Rgba.WhiteAlpha(0f);
+        RequireSprite("enginea").Color = Platform.Rgba.WhiteAlpha(0f);
         var engine = Require("engine");
-        engine.Sprite!.Color = Platform.Rgba.WhiteAlpha(1f);
-        engine.Sprite.Order = 20;
+        var sprite = SpriteOf(engine);
+        sprite.Color = Platform.Rgba.WhiteAlpha(1f);
+        sprite.Order = 20;
         Engine.Tweens.stopTweens(engine);
         engine.LocalScale = System.Numerics.Vector3.One;
         engine.LocalPosition = new(-11.5f, -2.7f, 0f);

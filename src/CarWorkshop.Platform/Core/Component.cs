@@ -61,14 +61,51 @@ public abstract class Component
     /// <summary>Looks up a scene object of the running scene by exact name; null when there is none.</summary>
     public SceneObject? Find(string name) => Engine.Find(name);
 
+    /// <summary>What this component needs and its object or scene data fields lack, such as "a sprite", or null when nothing is missing.</summary>
+    /// <remarks>
+    /// The scene loader asks once the scene is built and rejects the file at the component's line. A component added in play to an
+    /// object that lacks something is not attached: the miss is noted in the diagnostics and the running step ends, as for a missing object.
+    /// </remarks>
+    protected internal virtual string? Lacks() => null;
+
+    /// <summary>"a sprite" when the object has none; for <see cref="Lacks"/>.</summary>
+    protected string? LacksSprite() => Object.Sprite is null ? "a sprite" : null;
+
     /// <summary>Like <see cref="Find"/>, but a missing object ends the running operation (scene data must provide it).</summary>
     public SceneObject Require(string name) => Engine.Find(name) ?? throw Engine.Diagnostics.MissingObject(GetType().Name, name);
+
+    // Parts of objects a step looks up are scene data too: one that lacks the part ends the running operation like a missing object.
+
+    /// <summary>The sprite of the named object; a missing object or sprite ends the running operation.</summary>
+    public Sprite RequireSprite(string name) => SpriteOf(Require(name));
+
+    /// <summary>The object's sprite; an object without one ends the running operation.</summary>
+    public Sprite SpriteOf(SceneObject o) => o.Sprite ?? throw Engine.Diagnostics.Lacking(GetType().Name, o.Name, "a sprite");
+
+    /// <summary>The button of the named object; a missing object or button ends the running operation.</summary>
+    public Button RequireButton(string name)
+    {
+        var o = Require(name);
+        return o.Button ?? throw Engine.Diagnostics.Lacking(GetType().Name, o.Name, "a button");
+    }
+
+    /// <summary>The particle system of the named object; a missing object or system ends the running operation.</summary>
+    public ParticleSystem RequireParticles(string name)
+    {
+        var o = Require(name);
+        return o.Particles ?? throw Engine.Diagnostics.Lacking(GetType().Name, o.Name, "a particle system");
+    }
 }
 
-/// <summary>Thrown when a step looks up a scene object that the scene data lacks; the engine ends the running entry point quietly.</summary>
-public sealed class MissingSceneObjectException(string name) : Exception($"no scene object named \"{name}\"")
+/// <summary>Thrown when a step looks up a scene object that the scene data lacks, or adds a component to an object that lacks what the
+/// component needs; the engine ends the running entry point quietly.</summary>
+public sealed class MissingSceneObjectException : Exception
 {
-    public string ObjectName { get; } = name;
+    public MissingSceneObjectException(string name) : this(name, $"no scene object named \"{name}\"") { }
+
+    public MissingSceneObjectException(string name, string message) : base(message) => ObjectName = name;
+
+    public string ObjectName { get; }
 }
 
 /// <summary>Marks a component type that needs a box collider; adding it to an object without one adds a collider.</summary>

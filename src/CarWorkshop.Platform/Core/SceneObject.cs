@@ -126,11 +126,14 @@ public sealed class SceneObject
     /// <summary>Adds a component; it is awakened at once and started at the next start flush.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component; in play, one that <see cref="Component.Lacks"/> something of this object is refused (see there).</summary>
     public Component AddComponent(Component component)
     {
         if (ComponentTypeInfo.Of(component.GetType()).RequiresCollider && Collider is null)
             Collider = BoxCollider.FitTo(this);
         component.Attach(this);
+        if (_engine is not null && component.Lacks() is { } lack)
+            throw _engine.Diagnostics.Lacking(component.GetType().Name, Name, lack);
         _components.Add(component);
         _engine?.OnComponentAdded(component);
         return component;

@@ -15,6 +15,13 @@ public sealed class EngineDiagnostics
         return new MissingSceneObjectException(name);
     }
 
+    internal MissingSceneObjectException Lacking(string component, string objectName, string lack)
+    {
+        var line = $"{component} needs {lack} on \"{objectName}\"";
+        Add(line);
+        return new MissingSceneObjectException(objectName, line);
+    }
+
     internal void MissingOperation(string receiver, string operation) => Add($"no operation \"{operation}\" on \"{receiver}\"");
 
     internal void MissingPath(string target, string path) => Add($"no path \"{path}\" for \"{target}\"");

@@ -120,6 +120,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
 {
     private readonly Scene _scene = new(name);
     private readonly List<(DataNode At, object Target, FieldInfo? Field, Action<SceneObject>? Set, string Name)> _references = new();
+    private readonly List<(DataNode At, Component Component)> _components = new();
 
     private static readonly string[] TopKeys = ["camera", "materials", "paths", "objects"];
     private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "pressSound", "components", "children"];
@@ -166,6 +167,10 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
             if (field is not null) field.SetValue(target, found);
             else set!(found);
         }
+        // Asked once every reference is set, so a component can check the objects its fields name too.
+        foreach (var (at, component) in _components)
+            if (component.Lacks() is { } lack)
+                throw at.Fault($"component {component.GetType().Name} on {Quote(component.Object.Name)} needs {lack}");
         return _scene;
     }
 
@@ -341,6 +346,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
             else field.SetValue(component, Convert(value, field.FieldType, typeName, key));
         }
         o.AddComponent(component);
+        _components.Add((n, component));
     }
 
     private static object Convert(DataNode v, Type type, string typeName, string key)
