@@ -190,12 +190,12 @@ public sealed class Autoplayer
             var o = objects[i];
             if (o.Destroyed || !o.ActiveInHierarchy || o.Collider is null) continue;
             if (!_engine.Tweens.IsTweening(o, TweenKind.Scale) || _engine.Tweens.IsTweening(o, TweenKind.Move)) continue;
-            if (o.GetComponent<PlacementHandler>() is { HasStarted: true } && _engine.Find(o.Name + "a") is { } slot)
+            if (o.GetComponent<PlacementHandler>() is { HasStarted: true } && _engine.Find(PlacementHandler.SlotOf(o.Name)) is { } slot)
             {
                 subject = o;
                 var q = slot.Position;
                 goal = new Vector2(q.X, q.Y);
-                isGoal = Around(goal, new Vector2(0.4f, 0.4f));
+                isGoal = Around(goal, new Vector2(PlacementHandler.SnapHalfWidth, PlacementHandler.SnapHalfWidth));
                 return true;
             }
             if (o.GetComponent<Drag>() is { HasStarted: true } && Drag.OpenBox(o.Name, GameManager.Instance, out var box, out var half))
@@ -216,8 +216,10 @@ public sealed class Autoplayer
     private static Func<Vector2, bool> Around(Vector2 centre, Vector2 half) =>
         p => MathF.Abs(p.X - centre.X) < half.X && MathF.Abs(p.Y - centre.Y) < half.Y;
 
-    /// <summary>A button worth pressing now: the stage's next button once its finale has run; else a key of the stage that shows, reacts
-    /// and is in view once the loading screen has gone (the cash machine's keypad, digits and amounts), the seed picking among several.</summary>
+    /// <summary>A button the current step waits on, as a person sees it: it reacts (press handling on, and not marked for people only),
+    /// shows, lies in view and stands still, nothing covers it, and what it calls waits on nothing else (the receiver runs no tween
+    /// towards a completion step, no delayed step and no timed sequence: the next button once the stars are over, a key once the
+    /// machine has shown its screen). The seed picks among several (the cash machine's digits and amounts).</summary>
     private SceneObject? FindButton()
     {
         _keys.Clear();
@@ -225,41 +227,33 @@ public sealed class Autoplayer
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.Button is not { Interactable: true } b || o.Destroyed || !o.ActiveInHierarchy) continue;
-            if (o.Sprite is { } s && s.Color.A <= 0f) continue;
-            var p = o.Position;
-            if (!_engine.Camera.Sees(new Vector2(p.X, p.Y)) || Moving(o)) continue;
-            if (b.OnClick == "next")
-            {
-                if (FinaleDone()) return o;
-                continue;
-            }
-            if (ScreenButtonWanted(b, b.Receiver ?? o)) return o;
-            if ((b.Receiver ?? o).GetComponent<StageController>() is { ok: false }) _keys.Add(o);
+            if (IsPressable(o) && !PassedOver(o)) _keys.Add(o);
         }
         return _keys.Count == 0 ? null : _keys[_keyRandom.Next(_keys.Count)];
     }
 
-    /// <summary>The menu's and the final screen's way on: OK on the privacy notice, Play, then replay (or home); the rating prompt is
-    /// answered No, so no run opens the store.</summary>
-    private bool ScreenButtonWanted(Button b, SceneObject receiver) => b.OnClick switch
+    /// <summary>The general button rule; scene data keeps a button for people only with <c>"autoplay": false</c>.</summary>
+    internal bool IsPressable(SceneObject o)
     {
-        "okBtn" => receiver.GetComponent<menu>() is not null,
-        "BtnNo" => receiver.GetComponent<RateUs>() is not null,
-        "home" => receiver.GetComponent<menu>() is not null || (GoHome && receiver.GetComponent<scene5>() is not null),
-        "replay" => !GoHome && receiver.GetComponent<scene5>() is not null,
-        _ => false,
-    };
+        if (o.Button is not { Interactable: true, Autoplay: true } b || o.Destroyed || !o.ActiveInHierarchy) return false;
+        if (o.Sprite is { } s && s.Color.A <= 0f) return false;
+        if (Moving(o)) return false;
+        var click = ClickPoint(o);
+        if (!_engine.Camera.Sees(click) || _engine.HitTest(click) != o) return false;
+        return _engine.IsIdle(b.Receiver ?? o);
+    }
+
+    /// <summary>The one choice of way the player is told: the final screen's replay, or its home with --home.</summary>
+    private bool PassedOver(SceneObject o) =>
+        o.Button!.OnClick == (GoHome ? "replay" : "home") && (o.Button.Receiver ?? o).GetComponent<scene5>() is not null;
 
     /// <summary>A button still sliding in (itself or with what it sits on) would slip away from under the press.</summary>
     private bool Moving(SceneObject o)
     {
         for (var at = o; at is not null; at = at.Parent)
-            if (_engine.Tweens.IsTweening(at, TweenKind.Move)) return true;
+            if (_engine.Tweens.IsTweening(at, TweenKind.Move) || _engine.Tweens.IsTweening(at, TweenKind.MoveAlongPath)) return true;
         return false;
     }
-
-    private bool FinaleDone() => _engine.Find("stars")?.Particles is { PlayCount: > 0, Emitting: false };
 
     /// <summary>The middle of what the player sees of the object (its collider, else its position).</summary>
     private static Vector2 ClickPoint(SceneObject o)

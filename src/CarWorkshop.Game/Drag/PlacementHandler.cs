@@ -8,7 +8,8 @@ namespace CarWorkshop.Game.Dragging;
 [RequiresCollider]
 public abstract class PlacementHandler : PointerHandler
 {
-    private const float SnapHalfWidth = 0.4f;
+    /// <summary>Half the side of the open square around the slot in which a part snaps.</summary>
+    public const float SnapHalfWidth = 0.4f;
     private const int HeldOrder = 2400;
     private const int HeldOrderWithArrow = 105;
 
@@ -19,9 +20,12 @@ public abstract class PlacementHandler : PointerHandler
 
     protected abstract PlacementTable Table { get; }
 
+    /// <summary>The slot of a part: the object named like it with "a" appended.</summary>
+    public static string SlotOf(string part) => part + "a";
+
     protected override void Start()
     {
-        _slot = Object.Name + "a";
+        _slot = SlotOf(Object.Name);
         Pos = Object.Position;
         sort = Object.Sprite!.Order;
     }

@@ -145,6 +145,14 @@ public sealed class Engine
         foreach (var child in obj.Children) Destroy(child);
     }
 
+    /// <summary>The object a press at this world point would reach: the active collider drawn highest, or null.</summary>
+    public SceneObject? HitTest(Vector2 world) => PointerRouter.HitTest(this, world);
+
+    /// <summary>Whether the object waits on nothing of its own: no running one-leg tween names it as the receiver of its completion step,
+    /// no delayed step of its components is due, and no timed sequence runs on it. A player presses its buttons only then.</summary>
+    public bool IsIdle(SceneObject receiver) =>
+        !Tweens.Awaits(receiver) && !Scheduler.HasPendingOn(receiver) && !Sequences.IsRunningOn(receiver);
+
     /// <summary>Converts a screen point to a world point at depth 0 with the scene's camera and the current window size.</summary>
     public Vector3 ScreenToWorld(Vector2 screen) => Camera.ScreenToWorld(screen, Input.ScreenSize);
 

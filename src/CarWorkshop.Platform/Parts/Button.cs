@@ -21,6 +21,8 @@ public sealed class Button
     public string OnClick { get; set; } = "";
     /// <summary>The object whose components receive the call; null means the button's own object.</summary>
     public SceneObject? Receiver { get; set; }
+    /// <summary>False for a button the built-in player never presses: one that leaves the game, opens a link or shows an advert.</summary>
+    public bool Autoplay { get; set; } = true;
     /// <summary>Sound played on a click, for the backend; empty for none.</summary>
     public string ClickSound { get; set; } = "";
 

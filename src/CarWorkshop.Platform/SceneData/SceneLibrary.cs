@@ -127,7 +127,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
     private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material", "showSound"];
     private static readonly string[] ColliderKeys = ["size", "offset"];
     private static readonly string[] TextKeys = ["value", "size", "color", "outline", "order", "align"];
-    private static readonly string[] ButtonKeys = ["onClick", "receiver", "interactable", "sound"];
+    private static readonly string[] ButtonKeys = ["onClick", "receiver", "interactable", "sound", "autoplay"];
     private static readonly string[] AudioKeys = ["clip", "playOnAwake", "loop", "volume"];
     private static readonly string[] ParticleKeys = ["texture", "order", "playOnAwake", "loop", "duration", "rate", "burst", "lifetime", "speed", "direction", "size", "endSize", "color", "endColor", "gravity", "spin", "radius", "drag", "max", "additive"];
 
@@ -275,6 +275,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         Expect(n, ButtonKeys);
         var b = new Button { OnClick = Required(n, "onClick").AsString() };
         if (n["interactable"] is { } i) b.Interactable = i.AsBool();
+        if (n["autoplay"] is { } a) b.Autoplay = a.AsBool();
         if (n["sound"] is { } sound)
         {
             b.ClickSound = sound.AsString();

@@ -20,6 +20,14 @@ public sealed class Scheduler
 
     public int Pending => _entries.Count;
 
+    /// <summary>Whether a delayed call of a component of the object is still to come.</summary>
+    public bool HasPendingOn(SceneObject owner)
+    {
+        foreach (var e in _entries)
+            if (e.Target is { IsRemoved: false } c && c.Object == owner) return true;
+        return false;
+    }
+
     public void Schedule(Component target, string operation, float seconds) =>
         _entries.Add(new Entry { Target = target, Operation = operation, Due = _clock.Now + seconds });
 

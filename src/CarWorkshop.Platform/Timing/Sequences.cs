@@ -21,6 +21,14 @@ public sealed class Sequences
 
     public int Count => _running.Count;
 
+    /// <summary>Whether a timed sequence runs on the object.</summary>
+    public bool IsRunningOn(SceneObject owner)
+    {
+        foreach (var r in _running)
+            if (r.Body is not null && r.Owner == owner && r.Starter is not { IsRemoved: true }) return true;
+        return false;
+    }
+
     /// <summary>Runs the sequence up to its first wait at once, then resumes it after each wait; it ends with its object, or with the component that started it.</summary>
     public void Start(SceneObject owner, IEnumerator<Wait> body, Component? starter = null)
     {

@@ -86,6 +86,17 @@ public sealed class TweenService
         return false;
     }
 
+    /// <summary>Whether a running one-leg tween will invoke a completion step on <paramref name="receiver"/>.</summary>
+    public bool Awaits(SceneObject receiver)
+    {
+        foreach (var t in _active) if (Awaiting(t, receiver)) return true;
+        foreach (var t in _started) if (Awaiting(t, receiver)) return true;
+        return false;
+    }
+
+    private static bool Awaiting(Tween t, SceneObject receiver) =>
+        !t.Dead && t.Request.loop == LoopMode.None && !string.IsNullOrEmpty(t.Request.completionStep) && (t.Request.completionReceiver ?? t.Target) == receiver;
+
     public bool IsPaused(SceneObject target)
     {
         foreach (var t in _active) if (!t.Dead && t.Target == target && t.Paused) return true;

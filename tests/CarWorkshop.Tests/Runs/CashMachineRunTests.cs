@@ -37,7 +37,7 @@ public sealed class CashMachineRunTests
     }
 
     // Seeds whose player picks each amount.
-    public static TheoryData<string, int> Amounts() => new() { { "5k", 1 }, { "10k", 6 }, { "15k", 4 }, { "20k", 3 } };
+    public static TheoryData<string, int> Amounts() => new() { { "5k", 4 }, { "10k", 6 }, { "15k", 1 }, { "20k", 3 } };
 
     /// <summary>One expected journal line of a step, and optionally when it comes: <paramref name="Seconds"/> after the row named <paramref name="After"/>.</summary>
     private sealed record Row(string Step, string Line, string? After = null, double Seconds = 0);
