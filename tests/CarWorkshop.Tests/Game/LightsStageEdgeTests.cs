@@ -48,6 +48,30 @@ public sealed class LightsStageEdgeTests
         Assert.False(GameManager.Instance.w5);
     }
 
+    /// <summary>Weld spot 5's box, just inside and just outside each border: only inside does the welder weld.</summary>
+    [Theory]
+    [InlineData(-2.43f, -1.6f, true)]
+    [InlineData(-2.45f, -1.6f, false)]
+    [InlineData(2.26f, -1.6f, true)]
+    [InlineData(2.28f, -1.6f, false)]
+    [InlineData(0f, -2.32f, true)]
+    [InlineData(0f, -2.34f, false)]
+    [InlineData(0f, -1.01f, true)]
+    [InlineData(0f, -0.99f, false)]
+    public void The_welder_welds_only_inside_the_box_of_weld_spot_5(float x, float y, bool welds)
+    {
+        var run = UntilSWaits();
+        DragOntoSlot(run, "s");
+        run.Seconds(1.1f);
+
+        var welder = run["welder"];
+        // One drag step straight to the point, so the way there crosses no part of the box.
+        run.Drag(welder.Position, new Vector3(x, y, 0f), frames: 1, release: false);
+
+        Assert.Equal(!welds, GameManager.Instance.w5);
+        Assert.Equal(welds ? ["hello welder", "ranch2 in the drag"] : ["hello welder"], run.Log);
+    }
+
     /// <summary>The placement of "s" with the counter already at <paramref name="before"/>: the count alone picks the stage operation.</summary>
     [Theory]
     [InlineData(0, "scene4.nextStep")]
