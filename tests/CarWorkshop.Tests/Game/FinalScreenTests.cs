@@ -10,11 +10,13 @@ namespace CarWorkshop.Tests.Game;
 [Collection(GameStateCollection.Name)]
 public sealed class FinalScreenTests
 {
+    /// <summary>The scene with a journal from its load on.</summary>
     private static (GameRun Run, StringWriter Journal) Journaled(string scene)
     {
         var run = Real(scene);
         var journal = new StringWriter { NewLine = "\n" };
         run.Engine.Journal = new RunJournal(journal);
+        run.Engine.LoadSceneNow(scene);
         return (run, journal);
     }
 
@@ -79,16 +81,17 @@ public sealed class FinalScreenTests
         run.Seconds(1.2f);
 
         Near(new Vector3(8.91f, -1.14f, 0f), run["next"].Position, 1e-4f);
-        var rows = JournalRows.InOrder(JournalLine.ParseAll(journal.ToString()), [
-            new("task end pressed", "invoke", "cause=button", "receiver=effect", "operation=endscene", "found=true"),
-            new("next bounces in", "tween", "target=next", "kind=Move", "x=8.91", "y=-1.14", "z=-", "local=false", "duration=1", "speed=-",
-                "ease=easeOutBounce", "loop=None", "delay=0", "completion=nexteffect", "receiver=effect", "result=started"),
+        var lines = JournalLine.ParseAll(journal.ToString());
+        new StepTable("adsdemo", "effect", [
+            new(1, "endscene", By.Button, "next", Steps.Move, 8.91f, -1.14f, Steps.World, Steps.Secs(1f), "easeOutBounce", "None", "nexteffect"),
+            new(2, "nexteffect", By.Completion, "next", StepAction.None, null, null, Steps.World, default, "", "", null),
+        ]).Check(lines);
+        var rows = JournalRows.InOrder(lines, [
+            new("task end pressed", "invoke", "cause=button", "receiver=effect", "operation=endscene"),
             new("task5 sound", "audio", "object=task5", "action=play"),
             new("task4 sound", "audio", "object=task4", "action=play"),
-            new("its completion step", "invoke", "cause=completion", "receiver=effect", "operation=nexteffect", "found=true"),
         ]);
-        Assert.All(rows.Take(4), l => Assert.Equal(pressed, l.Frame));
-        Assert.InRange(rows[4].Frame - rows[1].Frame, 59, 60);
+        Assert.All(rows, l => Assert.Equal(pressed, l.Frame));
     }
 
     [Fact]

@@ -12,9 +12,10 @@ public sealed class RatingTests
 {
     private const string Link = "com.example.carworkshop";
 
-    private static readonly string Objects =
+    private static string Objects(bool nextActive) =>
         Sprite("box", 0f, 0f, "Art/panel.svg", order: 50, more: "\"active\": false") +
-        Sprite("next", 3f, -3f, "Art/next.svg", order: 40, more: """ "button": { "onClick": "next", "interactable": false } """) +
+        Sprite("next", 3f, -3f, "Art/next.svg", order: 40,
+            more: $$""" "active": {{(nextActive ? "true" : "false")}}, "button": { "onClick": "next", "interactable": false } """) +
         Plain("prompt", $$""" "components": [ { "type": "RateUs", "rateUsBox": "box", "nextBtn": "next", "rateUsLink": "{{Link}}" } ] """);
 
     /// <summary>One trim stage after another on one store: each step is a finish online ("on") or offline ("off"), or an answer "yes" or "no".</summary>
@@ -23,8 +24,11 @@ public sealed class RatingTests
         private readonly SettingsStore _settings = SettingsStore.InMemory();
         private GameRun _run = null!;
 
-        public Finishes(int rated = 0, int count = -1)
+        private readonly bool _nextActive;
+
+        public Finishes(int rated = 0, int count = -1, bool nextActive = true)
         {
+            _nextActive = nextActive;
             if (rated != 0) _settings.SetInt(SettingsKeys.Rated, rated);
             if (count >= 0) _settings.SetInt(SettingsKeys.RateUsCheck, count);
         }
@@ -42,7 +46,7 @@ public sealed class RatingTests
             {
                 case "on" or "off":
                     // A fresh trim stage: the working copy comes from the store at its start, the check runs at its finale.
-                    _run = Fixture(Objects, settings: _settings);
+                    _run = Fixture(Objects(_nextActive), settings: _settings);
                     _run.Frames(1);
                     if (Stale is { } stale) GameManager.Instance.currentaddnumber = stale;
                     RatingCheck.LoadFinishCount(_run.Engine);
@@ -95,6 +99,22 @@ public sealed class RatingTests
         Assert.Equal(log, string.Join('|', finishes.Log));
         Assert.Equal(steps.Contains("yes") ? 1 : 0, finishes.Settings.GetInt(SettingsKeys.Rated));
         Assert.Equal(steps.Contains("yes") ? ["market://details?id=" + Link] : Array.Empty<string>(), finishes.Links);
+    }
+
+    // The next button may wait hidden: a finish offline and the answer No bring it out as well as let it react.
+    [Theory]
+    [InlineData("off", "1-")]
+    [InlineData("on no", "1P 1-")]
+    public void An_offline_finish_and_No_bring_out_a_hidden_next_button(string steps, string states)
+    {
+        var finishes = new Finishes(nextActive: false);
+        var seen = new List<string>();
+        foreach (var step in steps.Split(' '))
+        {
+            finishes.Step(step);
+            seen.Add(finishes.State);
+        }
+        Assert.Equal(states, string.Join(' ', seen));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using CarWorkshop.Game;
 using CarWorkshop.Game.Frame;
 using CarWorkshop.Platform;
 using CarWorkshop.Tests.Journal;
+using static CarWorkshop.Tests.Journal.Steps;
 
 namespace CarWorkshop.Tests.Runs;
 
@@ -28,10 +29,10 @@ public sealed class ScreenRunTests
         return new Played(outcome, JournalLine.ParseAll(writer.ToString()), ((RecordingAdService)engine.Ads).Calls);
     }
 
-    private static readonly Row TextPulse = new("text pulse", "tween", "target=text", "kind=Scale", "x=0.9", "y=0.9", "duration=1", "ease=linear", "loop=PingPong", "completion=-");
-    private static readonly Row PlayPulse = new("Play pulse", "tween", "target=Play", "kind=Scale", "x=1.1", "y=1.1", "duration=0.25", "ease=linear", "loop=PingPong", "completion=-");
-    private static readonly Row PlayPressed = new("Play pressed", "invoke", "cause=button", "receiver=menu", "operation=home", "found=true");
-    private static readonly Row Body = new("body stage", "scene", "name=scene2");
+    // # | operation | started by | object | action | x, y | local | time | ease | loop | completion step
+    private static readonly StepRow TextPulse = new(1, "", By.Frame, "text", Scale, 0.9f, 0.9f, World, Secs(1f), "linear", "PingPong", null);
+    private static readonly StepRow PlayPulse = new(2, "", By.Frame, "Play", Scale, 1.1f, 1.1f, World, Secs(0.25f), "linear", "PingPong", null);
+    private static readonly StepRow PlayLoadsTheBody = new(4, "home", By.Button, SceneCatalog.Body, Load, null, null, World, default, "", "", null);
 
     [Fact]
     public void On_the_first_run_the_player_reads_the_notice_presses_OK_then_Play()
@@ -39,14 +40,18 @@ public sealed class ScreenRunTests
         var run = Play(SceneCatalog.Menu, SceneCatalog.Body);
 
         Assert.Equal(0, run.Outcome.ExitCode);
-        JournalRows.InOrder(run.Lines, [
+        new StepTable(SceneCatalog.Menu, "menu", [
             TextPulse, PlayPulse,
+            new(3, "okBtn", By.Button, "Play", Interactable, 1f, null, World, default, "", "", null),
+            PlayLoadsTheBody,
+        ]).Check(run.Lines);
+        // The notice switches both buttons: off as the scene starts, on again with OK.
+        JournalRows.InOrder(run.Lines, [
             new("notice: Play off", "interactable", "object=Play", "value=false"),
             new("notice: privacy button off", "interactable", "object=privacybtn", "value=false"),
             new("OK pressed", "invoke", "cause=button", "receiver=menu", "operation=okBtn", "found=true"),
             new("Play on", "interactable", "object=Play", "value=true"),
             new("privacy button on", "interactable", "object=privacybtn", "value=true"),
-            PlayPressed, Body,
         ]);
         Assert.Equal(["initialize personalised", "banner show", "banner hide", "interstitial"], run.Ads.Take(4));
     }
@@ -57,7 +62,7 @@ public sealed class ScreenRunTests
         var run = Play(SceneCatalog.Menu, SceneCatalog.Body, noticeSeen: true);
 
         Assert.Equal(0, run.Outcome.ExitCode);
-        JournalRows.InOrder(run.Lines, [TextPulse, PlayPulse, PlayPressed, Body]);
+        new StepTable(SceneCatalog.Menu, "menu", [TextPulse, PlayPulse, PlayLoadsTheBody]).Check(run.Lines);
         Assert.DoesNotContain(run.Lines, l => l.Event == "interactable");
     }
 
@@ -70,11 +75,14 @@ public sealed class ScreenRunTests
         var run = Play(SceneCatalog.Final, until, home);
 
         Assert.Equal(0, run.Outcome.ExitCode);
+        new StepTable(SceneCatalog.Final, "scene5", [
+            new(1, "", By.Frame, "gg", Move, 1.82f, 0.28f, Local, Secs(2f), "easeOutElastic", "None", null),
+            new(2, operation, By.Button, until, Load, null, null, World, default, "", "", null),
+        ]).Check(run.Lines);
         var rows = JournalRows.InOrder(run.Lines, [
             new("log 55", "log", "text=55"),
-            new("gg slides in", "tween", "target=gg", "kind=Move", "x=1.82", "y=0.28", "local=true", "duration=2", "ease=easeOutElastic", "loop=None", "completion=-"),
-            new($"{operation} pressed", "invoke", "cause=button", "receiver=scene5", $"operation={operation}", "found=true"),
-            new("next scene", "scene", $"name={until}"),
+            new("gg slides in", "tween", "target=gg"),
+            new($"{operation} pressed", "invoke", "cause=button", "receiver=scene5", $"operation={operation}"),
         ]);
         Assert.True(rows[2].Time - rows[1].Time >= 2.0, $"pressed while the card still moved: {rows[2]}");
         // The run ends as the next scene loads, before it starts: the final screen itself asked for no advert.
