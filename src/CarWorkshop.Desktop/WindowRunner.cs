@@ -32,9 +32,13 @@ public static class WindowRunner
             return 1;
         }
 
-        // Sounds render and the SVG library loads on worker threads while the window opens.
+        // Sounds render and the first scene's art rasterises on worker threads while the window opens.
         var clips = new ClipLibrary(scenes.ContentRoot, ClipLibrary.NamedBy(scenes));
         warmUp ??= WarmUp(scenes.ContentRoot);
+        var first = scenes.Create(options.Scene);
+        var cache = new TextureCache();
+        var art = new SceneArt(scenes.ContentRoot, cache);
+        art.Prepare(first, new System.Numerics.Vector2(Width, Height));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -55,14 +59,14 @@ public static class WindowRunner
         if (!AudioDevice.TryOpen(out var failure)) Console.Error.WriteLine(failure);
         clips.Load();
         clips.ReportLengths(engine.ClipLengths);
-        var cache = new TextureCache();
         var sound = new SoundBoard(clips, engine.Settings);
+        var renderer = new SceneRenderer(art, fonts);
         try
         {
             warmUp.Wait();
-            var window = new GameWindow(engine, new SceneRenderer(cache, fonts, scenes.ContentRoot), sound, ads, ads is null ? null : new HouseAdView(fonts),
+            var window = new GameWindow(engine, renderer, sound, ads, ads is null ? null : new HouseAdView(fonts),
                 options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home } : null, fixedSteps);
-            engine.LoadSceneNow(options.Scene);
+            engine.LoadSceneNow(first);
             return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options);
         }
         finally
@@ -70,6 +74,7 @@ public static class WindowRunner
             sound.Dispose();
             clips.Dispose();
             AudioDevice.Close();
+            renderer.Dispose();
             cache.Unload();
             fonts.Dispose();
             Raylib.CloseWindow();

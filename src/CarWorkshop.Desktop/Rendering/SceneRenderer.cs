@@ -6,26 +6,22 @@ namespace CarWorkshop.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's scene into the window, back to front as the engine's draw list orders it: the camera's
-/// view letterboxed into the window, sprites as SVG textures at their object's transform, texts, particles.
+/// view letterboxed into the window, sprites from the scene's atlas at their object's transform, texts, particles.
 /// </summary>
 /// <remarks>
-/// Textures are picked once per scene load and again when the window's pixel scale changes, each image at the
-/// largest scale its users are drawn at then; the texture cache keeps them across scenes. Frames in between
-/// only look textures up, so steady frames allocate nothing. Needs an open window.
+/// The scene's pictures are placed once per scene load and again when the window's pixel scale changes (see
+/// <see cref="SceneArt"/>); frames in between only look them up, so steady frames allocate nothing. A frame starts at
+/// the topmost opaque sprite that covers the whole view, since nothing beneath it shows, and a covering sprite at
+/// the bottom that stands still is copied rather than drawn (see <see cref="Backdrop"/>). Needs an open window.
 /// </remarks>
-public sealed class SceneRenderer
+public sealed class SceneRenderer : IDisposable
 {
     private static readonly Color BarColor = new(0, 0, 0, 255);
 
-    // Images drawn far smaller or larger than their own size still get a texture of sensible size.
-    private const float MinDetail = 0.25f;
-    private const float MaxDetail = 3f;
-
     private readonly DrawList _list = new();
-    private readonly TextureCache _cache;
     private readonly FontSource _fonts;
-    private readonly string _contentRoot;
-    private readonly Dictionary<string, ImageEntry> _images = new(StringComparer.Ordinal);
+    private readonly SceneArt _art;
+    private readonly Backdrop _backdrop = new();
     private readonly Dictionary<TextDisplay, TextMeasure> _measures = new();
     private int _resolvedScenes = -1;
     private float _resolvedPixelsPerUnit;
@@ -38,11 +34,10 @@ public sealed class SceneRenderer
     // The view of the current frame: screen point of the camera centre and pixels per world unit.
     private float _centreX, _centreY, _cameraX, _cameraY, _ppu;
 
-    public SceneRenderer(TextureCache cache, FontSource fonts, string contentRoot)
+    public SceneRenderer(SceneArt art, FontSource fonts)
     {
-        _cache = cache;
+        _art = art;
         _fonts = fonts;
-        _contentRoot = contentRoot;
     }
 
     /// <summary>The draw list of the last frame, for checks.</summary>
@@ -53,8 +48,9 @@ public sealed class SceneRenderer
     {
         var camera = engine.Camera;
         var view = camera.ViewportFor(screen);
-        if (engine.ScenesLoaded != _resolvedScenes || MathF.Abs(view.PixelsPerUnit / _resolvedPixelsPerUnit - 1f) > 0.001f)
-            Resolve(engine, view.PixelsPerUnit);
+        bool newScene = engine.ScenesLoaded != _resolvedScenes;
+        if (newScene || MathF.Abs(view.PixelsPerUnit / _resolvedPixelsPerUnit - 1f) > 0.001f)
+            Resolve(engine, view.PixelsPerUnit, newScene);
 
         _ppu = view.PixelsPerUnit;
         _centreX = view.X + view.Width * 0.5f;
@@ -65,7 +61,8 @@ public sealed class SceneRenderer
         int left = (int)MathF.Round(view.X), top = (int)MathF.Round(view.Y);
         int width = (int)MathF.Round(view.X + view.Width) - left, height = (int)MathF.Round(view.Y + view.Height) - top;
         // Clearing to the view's colour and painting only the bars costs a fraction of a window-sized rectangle on a software renderer.
-        Raylib.ClearBackground(ToColor(camera.Background));
+        var clear = ToColor(camera.Background);
+        Raylib.ClearBackground(clear);
         DrawBars(left, top, width, height, (int)screen.X, (int)screen.Y);
         // Whatever reaches past the view stays out of the bars.
         Raylib.BeginScissorMode(left, top, width, height);
@@ -73,17 +70,44 @@ public sealed class SceneRenderer
         _hovered = engine.UnderPointer() is { Button.Interactable: true } b ? b : null;
         _pressed = _hovered is not null && engine.PointerHeld == _hovered && engine.Input.IsDown;
         _list.Build(engine);
-        foreach (ref readonly var item in _list.Items)
+        var items = _list.Items;
+        int from = TopmostCover(items, left, top, width, height);
+        if (from < items.Length && items[from].Kind == DrawKind.Sprite && Quad(items[from].Object, out var bottom) && bottom.Covers(left, top, width, height))
         {
-            switch (item.Kind)
+            _backdrop.Draw(bottom, clear, left, top, width, height);
+            from++;
+        }
+        for (int i = from; i < items.Length; i++)
+        {
+            var o = items[i].Object;
+            switch (items[i].Kind)
             {
-                case DrawKind.Sprite: DrawSprite(item.Object); break;
-                case DrawKind.Text: DrawText(item.Object); break;
-                case DrawKind.Particles: DrawParticles(item.Object); break;
+                case DrawKind.Sprite: if (Quad(o, out var quad)) quad.Draw(); break;
+                case DrawKind.Text: DrawText(o); break;
+                case DrawKind.Particles: DrawParticles(o); break;
             }
         }
 
         Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        _art.Dispose();
+        _backdrop.Dispose();
+    }
+
+    /// <summary>The index of the topmost sprite that hides the whole view, or 0 when none does.</summary>
+    private int TopmostCover(ReadOnlySpan<DrawItem> items, int left, int top, int width, int height)
+    {
+        for (int i = items.Length - 1; i > 0; i--)
+        {
+            if (items[i].Kind != DrawKind.Sprite) continue;
+            var o = items[i].Object;
+            if (Picture(o.Sprite!.Image) is not { Opaque: true }) continue;
+            if (Quad(o, out var quad) && quad.Opaque && quad.Covers(left, top, width, height)) return i;
+        }
+        return 0;
     }
 
     private static void DrawBars(int left, int top, int width, int height, int screenWidth, int screenHeight)
@@ -101,24 +125,25 @@ public sealed class SceneRenderer
 
     private Vector2 ToScreen(float x, float y) => new(_centreX + (x - _cameraX) * _ppu, _centreY - (y - _cameraY) * _ppu);
 
-    private void DrawSprite(SceneObject o)
+    /// <summary>Where and how the object's sprite lands on the screen; false when it draws nothing.</summary>
+    private bool Quad(SceneObject o, out SpriteQuad quad)
     {
+        quad = default;
         var sprite = o.Sprite!;
-        if (Texture(sprite.Image) is not { } entry) return;
+        if (Picture(sprite.Image) is not { } picture) return false;
         var scale = o.WorldScale;
         var size = sprite.DrawSize;
         float look = o != _hovered ? 1f : _pressed ? PressedScale : HoverScale;
         float w = size.X * MathF.Abs(scale.X) * _ppu * look, h = size.Y * MathF.Abs(scale.Y) * _ppu * look;
-        if (w < 0.01f || h < 0.01f) return;
+        if (w < 0.01f || h < 0.01f) return false;
 
-        var texture = entry.Texture;
-        var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
+        var source = picture.Source;
         if (sprite.Material is { } material)
         {
             // The texture repeats, so shifting the source window scrolls it; v runs up in the material, down in the texture.
             var offset = material.MainTextureOffset;
-            source.X = offset.X * texture.Width;
-            source.Y = -offset.Y * texture.Height;
+            source.X += offset.X * source.Width;
+            source.Y -= offset.Y * source.Height;
         }
         var pivot = sprite.Pivot;
         if (scale.X < 0f) { source.Width = -source.Width; pivot.X = 1f - pivot.X; }
@@ -126,11 +151,17 @@ public sealed class SceneRenderer
 
         var p = o.Position;
         var at = ToScreen(p.X, p.Y);
+        quad.Texture = picture.Texture;
+        quad.Source = source;
+        quad.Dest = new Rectangle(at.X, at.Y, w, h);
         // The pivot counts from the bottom-left corner; the screen's y runs down.
-        var origin = new Vector2(pivot.X * w, (1f - pivot.Y) * h);
+        quad.Origin = new Vector2(pivot.X * w, (1f - pivot.Y) * h);
+        quad.Rotation = -o.WorldAngle;
         var tint = sprite.Color;
         if (o == _hovered && _pressed) tint = new Rgba(tint.R * PressedShade, tint.G * PressedShade, tint.B * PressedShade, tint.A);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), origin, -o.WorldAngle, ToColor(tint));
+        quad.Tint = ToColor(tint);
+        quad.Opaque = picture.Opaque && quad.Tint.A == 255;
+        return true;
     }
 
     private void DrawText(SceneObject o)
@@ -182,12 +213,10 @@ public sealed class SceneRenderer
     private void DrawParticles(SceneObject o)
     {
         var system = o.Particles!;
-        if (Texture(system.Settings.Texture) is not { } entry) return;
-        var texture = entry.Texture;
-        var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
+        if (Picture(system.Settings.Texture) is not { } picture) return;
         // A particle's size is the longer side of its image.
-        float longest = MathF.Max(entry.WorldSize.X, entry.WorldSize.Y);
-        float fx = entry.WorldSize.X / longest * _ppu, fy = entry.WorldSize.Y / longest * _ppu;
+        float longest = MathF.Max(picture.WorldSize.X, picture.WorldSize.Y);
+        float fx = picture.WorldSize.X / longest * _ppu, fy = picture.WorldSize.Y / longest * _ppu;
         bool additive = system.Settings.Additive;
         if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (ref readonly var p in system.Live)
@@ -196,124 +225,20 @@ public sealed class SceneRenderer
             float w = size * fx, h = size * fy;
             if (w < 0.01f || h < 0.01f) continue;
             var at = ToScreen(p.Position.X, p.Position.Y);
-            Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -p.Angle, ToColor(system.ColorAt(p)));
+            Raylib.DrawTexturePro(picture.Texture, picture.Source, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -p.Angle, ToColor(system.ColorAt(p)));
         }
         if (additive) Raylib.EndBlendMode();
     }
 
-    private ImageEntry? Texture(string image)
+    private Picture? Picture(string image) => _art.Get(image, _resolvedPixelsPerUnit > 0f ? _resolvedPixelsPerUnit : _ppu);
+
+    private void Resolve(Engine engine, float pixelsPerUnit, bool newScene)
     {
-        if (image.Length == 0) return null;
-        if (!_images.TryGetValue(image, out var entry) || !entry.Resolved)
-        {
-            // Not seen when the scene loaded: pick a texture now, at the image's own size.
-            entry ??= AddEntry(image);
-            entry.Detail = 1f;
-            Load(entry, _resolvedPixelsPerUnit > 0f ? _resolvedPixelsPerUnit : _ppu);
-        }
-        return entry.Broken ? null : entry;
-    }
-
-    /// <summary>Picks every image's texture for the scene at <paramref name="pixelsPerUnit"/>.</summary>
-    private void Resolve(Engine engine, float pixelsPerUnit)
-    {
-        foreach (var entry in _images.Values)
-        {
-            entry.Detail = 0f;
-            entry.Repeat = false;
-            entry.Resolved = false;
-        }
-        if (engine.ScenesLoaded != _resolvedScenes) _measures.Clear();
-
-        Collect(engine.Scene.AllObjects);
-        Collect(engine.KeptAliveObjects);
-        foreach (var entry in _images.Values)
-            if (entry.Detail > 0f) Load(entry, pixelsPerUnit);
-
+        if (newScene) _measures.Clear();
+        _art.Resolve([engine.Scene.AllObjects, engine.KeptAliveObjects], pixelsPerUnit, newScene);
+        _backdrop.Forget();
         _resolvedScenes = engine.ScenesLoaded;
         _resolvedPixelsPerUnit = pixelsPerUnit;
-    }
-
-    private void Collect(IReadOnlyList<SceneObject> objects)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.Destroyed) continue;
-            var scale = o.WorldScale;
-            if (o.Sprite is { Image.Length: > 0 } sprite)
-            {
-                var entry = Entry(sprite.Image);
-                float detail = sprite.Size is { } size
-                    // A sprite stretched to an explicit size (a growing bar) needs its height's detail, not its width's.
-                    ? MathF.Abs(scale.Y) * size.Y / MathF.Max(sprite.NaturalSize.Y, 1e-4f)
-                    : MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-                entry.Detail = MathF.Max(entry.Detail, Detail(detail));
-                entry.Repeat |= sprite.Material is not null;
-            }
-            if (o.Particles is { Settings.Texture.Length: > 0 } particles)
-            {
-                var s = particles.Settings;
-                var entry = Entry(s.Texture);
-                entry.Detail = MathF.Max(entry.Detail, Detail(ParticleDetail(entry, s)));
-            }
-        }
-    }
-
-    private static float ParticleDetail(ImageEntry entry, ParticleSettings s)
-    {
-        float longest = MathF.Max(entry.WorldSize.X, entry.WorldSize.Y);
-        return longest > 0f ? MathF.Max(s.StartSize.X, s.StartSize.Y) * MathF.Max(1f, s.EndSize) / longest : 1f;
-    }
-
-    private static float Detail(float scale) => scale < 0.05f ? 1f : Math.Clamp(scale, MinDetail, MaxDetail);
-
-    private ImageEntry Entry(string image) => _images.TryGetValue(image, out var e) ? e : AddEntry(image);
-
-    private ImageEntry AddEntry(string image)
-    {
-        var entry = new ImageEntry(Path.Combine(_contentRoot, image));
-        try
-        {
-            // Particle sizes are given in world units, so their detail needs the image's own size up front.
-            entry.WorldSize = SvgSize.Read(entry.FullPath);
-        }
-        catch (Exception e) when (e is IOException or FormatException or System.Xml.XmlException or UnauthorizedAccessException)
-        {
-            // Loading the texture reports the fault.
-        }
-        _images.Add(image, entry);
-        return entry;
-    }
-
-    private void Load(ImageEntry entry, float pixelsPerUnit)
-    {
-        entry.Resolved = true;
-        if (entry.Broken) return;
-        try
-        {
-            var svg = _cache.Get(entry.FullPath, pixelsPerUnit * entry.Detail);
-            entry.Texture = svg.Texture;
-            entry.WorldSize = svg.WorldSize;
-            Raylib.SetTextureWrap(svg.Texture, entry.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        }
-        catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
-        {
-            // The scene checks found the file; should it still not draw, the game goes on without it.
-            entry.Broken = true;
-            Console.Error.WriteLine($"car-workshop: {e.Message}; it is not drawn");
-        }
-    }
-
-    private sealed class ImageEntry(string fullPath)
-    {
-        public readonly string FullPath = fullPath;
-        public float Detail;
-        public bool Repeat;
-        public bool Resolved;
-        public bool Broken;
-        public Texture2D Texture;
-        public Vector2 WorldSize;
     }
 
     private readonly record struct TextMeasure(string Value, float Height, Vector2 Size);

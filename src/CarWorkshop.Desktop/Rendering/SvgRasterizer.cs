@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Raylib_cs;
 using SkiaSharp;
@@ -7,33 +8,47 @@ using Svg.Skia;
 namespace CarWorkshop.Desktop.Rendering;
 
 /// <summary>Straight-alpha RGBA8 pixels of a rasterised SVG and the world size they stand for.</summary>
-public sealed class RasterImage
+/// <remarks>The pixels live in a pooled buffer: dispose the image once it has been copied out (uploaded or packed).</remarks>
+public sealed class RasterImage : IDisposable
 {
-    public RasterImage(int width, int height, byte[] pixels, Vector2 worldSize)
+    private byte[]? _pixels;
+
+    public RasterImage(int width, int height, byte[] pixels, Vector2 worldSize, bool opaque = false)
     {
-        if (pixels.Length != width * height * 4)
+        if (pixels.Length < width * height * 4)
         {
             throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height} RGBA8, got {pixels.Length}.", nameof(pixels));
         }
 
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
         WorldSize = worldSize;
+        Opaque = opaque;
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    /// <summary>Rows top to bottom, 4 bytes per pixel in R, G, B, A order, colour not multiplied by alpha.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>Rows top to bottom, 4 bytes per pixel in R, G, B, A order, colour not multiplied by alpha; the buffer may be longer than the image.</summary>
+    public byte[] Pixels => _pixels ?? throw new ObjectDisposedException(nameof(RasterImage));
 
     /// <summary>Size in world units, independent of the pixel scale it was rendered at.</summary>
     public Vector2 WorldSize { get; }
 
+    /// <summary>Every pixel is fully opaque, so whatever the image covers need not be drawn.</summary>
+    public bool Opaque { get; }
+
     /// <summary>Pixels per world unit actually used along x (may differ from the request after clamping).</summary>
     public float PixelsPerUnit => Width / WorldSize.X;
+
+    public void Dispose()
+    {
+        if (_pixels is null) return;
+        ArrayPool<byte>.Shared.Return(_pixels);
+        _pixels = null;
+    }
 }
 
 /// <summary>Renders SVG files into straight-alpha pixels and uploads them as Raylib textures.</summary>
@@ -88,8 +103,8 @@ public static class SvgRasterizer
         int height = Math.Clamp((int)MathF.Round(bounds.Height * scale), 1, MaxSide);
 
         byte[] pixels = Render(picture, bounds, width, height, svgPath);
-        BleedIntoTransparent(pixels, width, height);
-        return new RasterImage(width, height, pixels, worldSize);
+        bool opaque = BleedIntoTransparent(pixels, width, height);
+        return new RasterImage(width, height, pixels, worldSize, opaque);
     }
 
     /// <summary>Uploads <paramref name="raster"/> as a bilinear-filtered texture; needs an open window.</summary>
@@ -150,7 +165,8 @@ public static class SvgRasterizer
         canvas.DrawPicture(picture);
         canvas.Flush();
 
-        var pixels = new byte[width * height * 4];
+        // Pooled: a scene's art goes through a few large buffers instead of leaving one per image for the collector.
+        var pixels = ArrayPool<byte>.Shared.Rent(width * height * 4);
         var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         unsafe
         {
@@ -158,6 +174,7 @@ public static class SvgRasterizer
             {
                 if (!surface.ReadPixels(straight, (nint)p, width * 4, 0, 0))
                 {
+                    ArrayPool<byte>.Shared.Return(pixels);
                     throw new InvalidOperationException($"Reading back the rendered pixels of '{svgPath}' failed.");
                 }
             }
@@ -172,22 +189,32 @@ public static class SvgRasterizer
     /// neighbours would otherwise be black and darken every antialiased edge. One ring is enough for
     /// bilinear sampling; the rest keep mipmaps down to 1/8 size clean too.
     /// </summary>
-    private static void BleedIntoTransparent(byte[] pixels, int width, int height)
+    /// <returns>Whether every pixel is fully opaque.</returns>
+    private static bool BleedIntoTransparent(byte[] pixels, int width, int height)
+    {
+        int count = width * height;
+        // 0 = transparent and unfilled, 1 = has a colour, 2 = queued in the current ring.
+        var state = ArrayPool<byte>.Shared.Rent(count);
+        var queue = ArrayPool<int>.Shared.Rent(count);
+        bool opaque = true;
+        for (int i = 0; i < count; i++)
+        {
+            byte alpha = pixels[(i * 4) + 3];
+            state[i] = alpha != 0 ? (byte)1 : (byte)0;
+            opaque &= alpha == 255;
+        }
+
+        if (!opaque) Bleed(pixels, width, height, state, queue);
+        ArrayPool<byte>.Shared.Return(state);
+        ArrayPool<int>.Shared.Return(queue);
+        return opaque;
+    }
+
+    private static void Bleed(byte[] pixels, int width, int height, byte[] state, int[] queue)
     {
         const int Rings = 8;
         int count = width * height;
-        // 0 = transparent and unfilled, 1 = has a colour, 2 = queued in the current ring.
-        var state = new byte[count];
-        var queue = new int[count];
         int tail = 0;
-
-        for (int i = 0; i < count; i++)
-        {
-            if (pixels[(i * 4) + 3] != 0)
-            {
-                state[i] = 1;
-            }
-        }
 
         for (int i = 0; i < count; i++)
         {

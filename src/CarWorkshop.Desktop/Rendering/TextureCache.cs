@@ -6,15 +6,19 @@ namespace CarWorkshop.Desktop.Rendering;
 /// <summary>A texture rasterised from an SVG, with the world size it covers.</summary>
 public readonly struct SvgTexture
 {
-    public SvgTexture(Texture2D texture, Vector2 worldSize)
+    public SvgTexture(Texture2D texture, Vector2 worldSize, bool opaque = false)
     {
         Texture = texture;
         WorldSize = worldSize;
+        Opaque = opaque;
     }
 
     public Texture2D Texture { get; }
 
     public Vector2 WorldSize { get; }
+
+    /// <summary>Every pixel is fully opaque.</summary>
+    public bool Opaque { get; }
 }
 
 /// <summary>
@@ -35,6 +39,9 @@ public sealed class TextureCache : IDisposable
 
     private readonly Dictionary<string, PathEntry> _paths = new(StringComparer.Ordinal);
     private long _useStamp;
+
+    /// <summary>Whether a texture rasterised at <paramref name="had"/> pixels per unit serves a request for <paramref name="wanted"/>.</summary>
+    public static bool Close(float had, float wanted) => MathF.Abs(MathF.Log(wanted / had)) <= LogTolerance;
 
     /// <summary>Textures currently held, over all paths and scales.</summary>
     public int Count { get; private set; }
@@ -150,8 +157,9 @@ public sealed class TextureCache : IDisposable
 
         public ref Scaled Add(RasterImage raster, long useStamp, TextureCache owner)
         {
-            // Upload first so a failure leaves the entry as it was.
-            Texture2D texture = SvgRasterizer.Upload(raster);
+            // Upload first so a failure leaves the entry as it was; the pixels are on the GPU then.
+            Texture2D texture;
+            using (raster) texture = SvgRasterizer.Upload(raster);
             int slot = Count;
             if (Count == Scales.Length)
             {
@@ -176,7 +184,7 @@ public sealed class TextureCache : IDisposable
             Scales[slot] = new Scaled
             {
                 LogPixelsPerUnit = MathF.Log(raster.PixelsPerUnit),
-                Texture = new SvgTexture(texture, raster.WorldSize),
+                Texture = new SvgTexture(texture, raster.WorldSize, raster.Opaque),
                 LastUse = useStamp,
             };
             return ref Scales[slot];
