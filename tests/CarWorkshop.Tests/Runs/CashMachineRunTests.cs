@@ -214,17 +214,19 @@ public sealed class CashMachineRunTests
         var card = lines.Where(IsCardReturn).ToList();
         double start = at["rectBahir"];
         float t1 = -1.36f;
-        Assert.Equal(42, card.Count);
         for (int k = 0; k < 21; k++)
         {
+            Assert.True(2 * k + 1 < card.Count, $"card return move {k + 1}: the sequence ended after {card.Count / 2} moves");
             var move = card[2 * k];
-            Assert.Equal(Move("card", 1.81f, t1, 1f, null, "easeOutElastic").Replace("speed=-", "speed=5"), Body(move));
+            var expected = Move("card", 1.81f, t1, 1f, null, "easeOutElastic").Replace("speed=-", "speed=5");
+            Assert.True(expected == Body(move), $"card return move {k + 1}: expected\n  {expected}\nfound {move}");
             Assert.True(Math.Abs(move.Time - start - (0.1 + 0.2 * k)) <= Frame + 1e-4, $"card move {k + 1} at {move.Time - start:0.000} s after rectBahir");
             var said = card[2 * k + 1];
-            Assert.Equal(Log("hfd"), Body(said));
+            Assert.True(Body(said) == Log("hfd"), $"card return move {k + 1}: \"hfd\" expected, found {said}");
             Assert.True(Math.Abs(said.Time - move.Time - 0.1) <= Frame + 1e-4, $"hfd {k + 1} came {said.Time - move.Time:0.000} s after its move");
             t1 -= 0.04f;
         }
+        Assert.True(card.Count == 42, $"the card return went on past 21 moves: {card.Count / 2}");
         // The finale begins while the card is still coming out.
         Assert.True(at["lastStep"] < card[^1].Time);
     }
