@@ -26,6 +26,7 @@ public sealed class CommandLine
           --autoplay           let the built-in player play, through the pointer as a person would
           --clumsy             with --autoplay: drop some parts short of their goal first
           --home               with --autoplay: on the final screen go home to the menu instead of building again
+          --rate               with --autoplay: answer the rating prompt Yes (opens the store page) instead of No
           --until NAME         with --autoplay: stop with status 0 once scene NAME has been loaded
           --max-seconds S      with --until: give up after S seconds of game time (default 900), status 1
           --help               show this help
@@ -49,6 +50,7 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public bool Clumsy { get; private set; }
     public bool Home { get; private set; }
+    public bool Rate { get; private set; }
     public string? Until { get; private set; }
     public double MaxSeconds { get; private set; } = 900;
     public bool Help { get; private set; }
@@ -97,6 +99,7 @@ public sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--clumsy": c.Clumsy = true; break;
                 case "--home": c.Home = true; break;
+                case "--rate": c.Rate = true; break;
                 case "--until": c.Until = Value(); break;
                 case "--max-seconds": c.MaxSeconds = Seconds(); break;
                 case "--help" or "-h": c.Help = true; break;
@@ -107,8 +110,8 @@ public sealed class CommandLine
         if (c.ScreenshotAt is not null && c.ScreenshotPath is null) throw new UsageException("--at goes with --screenshot PATH");
         if (c.ScreenshotPath is not null && c.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
         if (c.FirstFrame && c.Headless) throw new UsageException("--first-frame needs the window; leave out --headless");
-        if ((c.Clumsy || c.Home || c.Until is not null) && !c.Autoplay)
-            throw new UsageException($"{(c.Clumsy ? "--clumsy" : c.Home ? "--home" : "--until")} goes with --autoplay");
+        if ((c.Clumsy || c.Home || c.Rate || c.Until is not null) && !c.Autoplay)
+            throw new UsageException($"{(c.Clumsy ? "--clumsy" : c.Home ? "--home" : c.Rate ? "--rate" : "--until")} goes with --autoplay");
         return c;
     }
 }

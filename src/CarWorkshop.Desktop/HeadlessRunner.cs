@@ -22,15 +22,15 @@ public static class HeadlessRunner
             while (!engine.App.QuitRequested && engine.Time.Now < options.MaxSeconds) engine.Step(Step);
             return 0;
         }
-        var outcome = Autoplay(engine, options.Seed, options.Clumsy, options.Until, options.MaxSeconds, options.Home);
+        var outcome = Autoplay(engine, options.Seed, options.Clumsy, options.Until, options.MaxSeconds, options.Home, options.Rate);
         output.WriteLine(outcome.Line);
         return outcome.ExitCode;
     }
 
     /// <summary>Lets the autoplayer play until scene <paramref name="until"/> has been loaded (or, without one, until the game quits).</summary>
-    public static AutoplayRun.Outcome Autoplay(Engine engine, int seed, bool clumsy, string? until, double maxSeconds, bool home = false)
+    public static AutoplayRun.Outcome Autoplay(Engine engine, int seed, bool clumsy, string? until, double maxSeconds, bool home = false, bool rate = false)
     {
-        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy) { GoHome = home }, until, maxSeconds);
+        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy) { GoHome = home, Rate = rate }, until, maxSeconds);
         while (!run.Over)
         {
             run.Player.BeforeStep();

@@ -65,7 +65,7 @@ public static class WindowRunner
         {
             warmUp.Wait();
             var window = new GameWindow(engine, renderer, sound, ads, ads is null ? null : new HouseAdView(fonts),
-                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home } : null, fixedSteps);
+                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home, Rate = options.Rate } : null, fixedSteps);
             engine.LoadSceneNow(first);
             return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options);
         }

@@ -54,6 +54,9 @@ public sealed class Autoplayer
     /// <summary>On the final screen, go home to the menu instead of building again.</summary>
     public bool GoHome { get; init; }
 
+    /// <summary>Answer the rating prompt Yes (the store link opens) instead of No.</summary>
+    public bool Rate { get; init; }
+
     /// <summary>Drags and clicks done so far.</summary>
     public int Actions { get; private set; }
     /// <summary>Deliberate drops short of the goal so far.</summary>
@@ -243,9 +246,15 @@ public sealed class Autoplayer
         return _engine.IsIdle(b.Receiver ?? o);
     }
 
-    /// <summary>The one choice of way the player is told: the final screen's replay, or its home with --home.</summary>
-    private bool PassedOver(SceneObject o) =>
-        o.Button!.OnClick == (GoHome ? "replay" : "home") && (o.Button.Receiver ?? o).GetComponent<scene5>() is not null;
+    /// <summary>The choices of way the player is told: the final screen's replay, or its home with --home; the rating prompt's
+    /// No, or its Yes with --rate, so no run opens the store by chance.</summary>
+    private bool PassedOver(SceneObject o)
+    {
+        var b = o.Button!;
+        var receiver = b.Receiver ?? o;
+        if (receiver.GetComponent<RateUs>() is not null) return b.OnClick == (Rate ? "BtnNo" : "BtnYes");
+        return b.OnClick == (GoHome ? "replay" : "home") && receiver.GetComponent<scene5>() is not null;
+    }
 
     /// <summary>A button still sliding in (itself or with what it sits on) would slip away from under the press.</summary>
     private bool Moving(SceneObject o)

@@ -1,5 +1,6 @@
 using CarWorkshop.Game.Dragging;
 using CarWorkshop.Game.Frame;
+using CarWorkshop.Game.Screens;
 using CarWorkshop.Platform;
 
 namespace CarWorkshop.Game.Stages;
@@ -59,10 +60,15 @@ public sealed class scene3 : StageController
         Move("glue", x, y, ApproachSeconds, next, local);
     }
 
-    // Until the rating check is wired, the finale lets the player on at once.
-    protected override void AfterVoiceLine() => EnableButton(nextButton!.Name);
+    /// <summary>The finish count is loaded after the opening has started; the stored value wins over what the last run left.</summary>
+    protected override void AfterSceneStart() => RatingCheck.LoadFinishCount(Engine);
 
-    /// <summary>The stored finish count wins over whatever the last run left in the game state.</summary>
-    protected override void AfterSceneStart() =>
-        State.currentaddnumber = Engine.Settings.GetInt(SettingsKeys.RateUsCheck);
+    /// <summary>After the voice line: once rated the next button reacts at once, otherwise the rating check decides.</summary>
+    protected override void AfterVoiceLine() => RatingCheck.AtFinale(Engine, Box, Next);
+
+    /// <summary>The rating check: counts the finish, then shows the prompt (odd counts, online) or lets the next button react.</summary>
+    public void showRateUs() => RatingCheck.showRateUs(Engine, Box, Next);
+
+    private SceneObject Box => rateUsBox ?? throw new MissingSceneObjectException(nameof(rateUsBox));
+    private SceneObject Next => nextButton ?? throw new MissingSceneObjectException(nameof(nextButton));
 }

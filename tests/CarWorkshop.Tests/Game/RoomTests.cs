@@ -11,7 +11,7 @@ public sealed partial class RoomTests
         { "Frame", "Frame", [] },
         { "Effects", "Effects", [] },
         { "Drag", "Dragging", ["Frame", "Effects"] },
-        { "Stages", "Stages", ["Frame", "Dragging", "Effects"] },
+        { "Stages", "Stages", ["Frame", "Dragging", "Effects", "Screens"] },
         { "Payment", "Payment", ["Frame", "Dragging", "Effects"] },
         { "Screens", "Screens", ["Frame", "Dragging", "Effects"] },
         { "Autoplay", "Autoplay", ["Frame", "Dragging", "Effects", "Stages", "Payment", "Screens"] },
