@@ -4,26 +4,17 @@ namespace CarWorkshop.Tests.Desktop;
 
 public class SoundSynthTests
 {
+    public static TheoryData<string> Names() => new(SoundSynth.Names);
+
     [Theory]
-    [InlineData("hiss", 2.0, 2.0, false)]
-    [InlineData("burst", 1.0, 1.4, false)]
-    [InlineData("tap", 0.04, 0.08, false)]
-    [InlineData("pop", 0.12, 0.18, false)]
-    [InlineData("whoosh", 0.3, 0.5, false)]
-    [InlineData("pickup", 0.06, 0.1, false)]
-    [InlineData("glue", 1.0, 1.0, true)]
-    [InlineData("coins", 0.8, 1.2, false)]
-    [InlineData("beep", 0.1, 0.14, false)]
-    [InlineData("tune", 15, 25, true)]
-    public void Sound_is_audible_unclipped_and_of_its_length(string name, double minSeconds, double maxSeconds, bool loop)
+    [MemberData(nameof(Names))]
+    public void Every_sound_is_audible_unclipped_and_a_one_shot_starts_and_ends_at_rest(string name)
     {
-        Assert.Contains(name, SoundSynth.Names);
         Assert.True(SoundSynth.TryRender(name, out var samples));
 
-        Assert.InRange((double)samples.Length / SoundSynth.SampleRate, minSeconds, maxSeconds);
         Assert.InRange(Peak(samples), 0.1, 0.9);
         Assert.True(Rms(samples) > 0.01, $"{name} is near silent");
-        if (!loop)
+        if (!SoundSynth.Loops(name))
         {
             // A one-shot that starts or stops off zero clicks.
             Assert.InRange(Math.Abs(samples[0]) / 32768.0, 0, 0.005);
@@ -31,11 +22,45 @@ public class SoundSynthTests
         }
     }
 
+    // What the scenes ask of the clips they name: the torch hisses through the whole welding burst, which stops it; the stars'
+    // sound is over by the time the stars stop; a source set to loop gets a clip made to join itself.
     [Fact]
-    public void Tune_peaks_near_minus_ten_dBFS_to_sit_under_the_effects()
+    public void The_scenes_synthesised_clips_fit_what_plays_them()
     {
-        Assert.True(SoundSynth.TryRender("tune", out var samples));
-        Assert.InRange(20 * Math.Log10(Peak(samples)), -11, -9);
+        var library = CarWorkshop.Game.GameAssembly.LoadScenes();
+        int checkedSources = 0;
+        var lengths = new Dictionary<string, double>();
+        foreach (var sceneName in library.Names)
+        {
+            foreach (var o in library.Create(sceneName).AllObjects)
+            {
+                if (o.Audio is not { } audio || !audio.Clip.StartsWith("synth:", StringComparison.Ordinal)) continue;
+                var name = audio.Clip["synth:".Length..];
+                if (!lengths.TryGetValue(name, out double seconds))
+                {
+                    Assert.True(SoundSynth.TryRender(name, out var samples), $"{sceneName}: \"{o.Name}\" names no synthesised sound {name}");
+                    lengths[name] = seconds = (double)samples.Length / SoundSynth.SampleRate;
+                }
+                if (o.Name == "wsound") Assert.True(seconds >= StepChain.WeldBurstSeconds || audio.Loop, $"{sceneName}: the hiss ends after {seconds} s, before the burst");
+                if (o.Name == "pa") Assert.True(seconds <= StageController.StarsSeconds, $"{sceneName}: the stars' sound runs {seconds} s, past the stars");
+                if (audio.Loop) Assert.True(SoundSynth.Loops(name), $"{sceneName}: \"{o.Name}\" loops {name}, which is made to play once");
+                checkedSources++;
+            }
+        }
+        Assert.True(checkedSources > 5);
+    }
+
+    // Background music stays under the effects that play over it: the hiss of a weld, a part snapping home.
+    [Fact]
+    public void The_tune_sits_well_under_the_effects()
+    {
+        Assert.True(SoundSynth.TryRender("tune", out var tune));
+        foreach (var effect in new[] { "hiss", "pop", "burst" })
+        {
+            Assert.True(SoundSynth.TryRender(effect, out var samples));
+            double below = 20 * Math.Log10(Rms(samples) / Rms(tune));
+            Assert.True(below >= 3, $"the tune is only {below:0.0} dB under {effect}");
+        }
     }
 
     [Fact]

@@ -460,20 +460,22 @@ public class TweenServiceTests
     [InlineData(EaseCurve.easeOutElastic, 1.015625f)]
     public void Named_curves_have_their_standard_midpoint(EaseCurve curve, float atHalf) => Near(atHalf, Ease.Apply(curve, 0.5f), 1e-5f);
 
+    // Apply clamps t outside the leg, so its values at exactly 0 and 1 prove nothing about a curve: the curve's own formula must
+    // come to 0 and 1 as t nears the ends, or a leg would end (or begin) with a jump.
     [Fact]
-    public void Every_curve_starts_at_0_ends_at_1_and_never_jumps()
+    public void Every_curve_comes_to_0_and_1_at_its_ends_by_itself_and_never_jumps()
     {
         foreach (var curve in Enum.GetValues<EaseCurve>())
         {
-            float previous = Ease.Apply(curve, 0f);
-            Assert.Equal(0f, previous);
-            for (int i = 1; i <= 1000; i++)
+            float start = Ease.Apply(curve, 1e-7f), end = Ease.Apply(curve, 1f - 1e-7f);
+            Assert.True(MathF.Abs(start) < 2e-3f && MathF.Abs(end - 1f) < 2e-3f, $"{curve} nears {start} and {end} at its ends, not 0 and 1");
+            float previous = start;
+            for (int i = 1; i < 1000; i++)
             {
                 float v = Ease.Apply(curve, i / 1000f);
                 Assert.True(float.IsFinite(v) && MathF.Abs(v - previous) < 0.05f, $"{curve} jumps from {previous} to {v} at t = {i / 1000f}");
                 previous = v;
             }
-            Assert.Equal(1f, previous);
         }
     }
 }

@@ -36,27 +36,40 @@ public sealed class SceneDataCheckTests
         }
     }
 
-    [Theory]
-    [MemberData(nameof(SceneNames))]
-    public void Every_part_with_an_arrow_point_has_its_slot_in_view_and_the_arrow_points_near_it(string sceneName)
+    // Each placement member against its stage's scene; the body table also holds the trim stage's "mirror1", which the body scene lacks.
+    public static TheoryData<string, string, string[]> ArrowTables() => new()
     {
+        { "distance_formula", SceneCatalog.Body, ["mirror1"] },
+        { "distance_formula1", SceneCatalog.Trim, [] },
+        { "distance_formula2", SceneCatalog.Lights, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArrowTables))]
+    public void Every_part_with_an_arrow_point_has_its_slot_in_view_and_the_arrow_points_near_it(string member, string sceneName, string[] notInScene)
+    {
+        var table = member switch { "distance_formula" => PlacementTable.Body, "distance_formula1" => PlacementTable.Trim, _ => PlacementTable.Lights };
         var scene = Library.Create(sceneName);
-        foreach (var table in new[] { PlacementTable.Body, PlacementTable.Trim, PlacementTable.Lights })
+        Assert.True(scene.Find(table.Controller)?.Components.Any(c => c.GetType().Name == table.Controller) == true,
+            $"{sceneName}: no stage controller {table.Controller} on \"{table.Controller}\"");
+        int checkedParts = 0;
+        foreach (var (part, x, y) in table.Arrows)
         {
-            if (scene.Find(table.Controller) is not { } controller || controller.Components.Count == 0) continue;
-            if (controller.Components[0].GetType().Name != table.Controller) continue;
-            foreach (var (part, x, y) in table.Arrows)
+            if (scene.Find(part) is null)
             {
-                if (scene.Find(part) is null) continue;
-                var slot = scene.Find(part + "a");
-                Assert.True(slot is not null, $"{sceneName}: part \"{part}\" has no slot \"{part}a\"");
-                var at = new Vector2(slot!.Position.X, slot.Position.Y);
-                var arrow = new Vector2(x, y);
-                Assert.True(scene.Camera.Sees(at), $"{sceneName}: slot of \"{part}\" at {at} is off screen");
-                Assert.True(scene.Camera.Sees(arrow), $"{sceneName}: arrow point of \"{part}\" is off screen");
-                Assert.True(Vector2.Distance(at, arrow) < 1f, $"{sceneName}: the arrow point {arrow} of \"{part}\" is far from its slot at {at}");
-                Assert.Equal(0f, slot.Sprite!.Color.A);
+                Assert.True(notInScene.Contains(part), $"{sceneName}: part \"{part}\" of {member}'s arrow table is missing");
+                continue;
             }
+            var slot = scene.Find(PlacementHandler.SlotOf(part));
+            Assert.True(slot is not null, $"{sceneName}: part \"{part}\" has no slot \"{PlacementHandler.SlotOf(part)}\"");
+            var at = new Vector2(slot!.Position.X, slot.Position.Y);
+            var arrow = new Vector2(x, y);
+            Assert.True(scene.Camera.Sees(at), $"{sceneName}: slot of \"{part}\" at {at} is off screen");
+            Assert.True(scene.Camera.Sees(arrow), $"{sceneName}: arrow point of \"{part}\" is off screen");
+            Assert.True(Vector2.Distance(at, arrow) < 1f, $"{sceneName}: the arrow point {arrow} of \"{part}\" is far from its slot at {at}");
+            Assert.Equal(0f, slot.Sprite!.Color.A);
+            checkedParts++;
         }
+        Assert.Equal(table.Arrows.Length - notInScene.Length, checkedParts);
     }
 }
