@@ -136,7 +136,7 @@ public sealed class scene6 : StageController
     public void rectBahir()
     {
         Move("rect", 1.82f, 1.22f, 1.7f, null);
-        StartSequence(CardReturn());
+        hy();
         Invoke(nameof(lastStep), 2f);
     }
 

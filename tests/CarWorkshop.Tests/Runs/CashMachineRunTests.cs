@@ -252,14 +252,18 @@ public sealed class CashMachineRunTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(5)]
-    public void A_clumsy_player_presses_every_key_twice_and_still_pays_once(int seed)
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(5, true)]
+    public void A_clumsy_player_presses_every_key_twice_drops_the_card_short_and_still_pays_once(int seed, bool dropsCard)
     {
         var run = Play(seed, clumsy: true);
 
         Assert.Equal(0, run.Outcome.ExitCode);
+        // Dropped short, the card jumps back and pulses on; the handler goes only when the card reaches its box.
+        Assert.Equal(dropsCard ? 2 : 1, run.Journal.Count(l => l.Is("release", "object", "card")));
+        Assert.Single(run.Journal, l => l.Is("remove", "component", "Drag"));
+        Assert.Single(run.Log, "ranch2 in the drag");
         var presses = run.Journal.Count(l => l.Event == "press" && l["object"] is "0" or "1" or "6" or "8");
         Assert.Equal(8, presses);
         var digitCalls = run.Journal.Count(l => l.Event == "invoke" && l["operation"].StartsWith("btn", StringComparison.Ordinal));
