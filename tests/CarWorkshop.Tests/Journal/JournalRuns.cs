@@ -24,6 +24,30 @@ internal static class JournalRuns
         }
     }
 
+    /// <summary>The built-in player plays at <paramref name="fps"/> frames per second, or with 0 at an uneven rate (frames of 1/60, 1/45 and
+    /// 1/30 s in turn); the run must reach <paramref name="until"/> with status 0.</summary>
+    public static List<JournalLine> PlayAt(string scene, string until, int seed, bool clumsy, int fps)
+    {
+        GameAssembly.ResetProcessState();
+        var writer = new StringWriter { NewLine = "\n" };
+        var journal = new RunJournal(writer);
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
+        engine.Journal = journal;
+        engine.LoadSceneNow(scene);
+        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy), until, 300);
+        float[] uneven = [1f / 60f, 1f / 45f, 1f / 30f];
+        while (!run.Over)
+        {
+            run.Player.BeforeStep();
+            engine.Step(fps > 0 ? 1f / fps : uneven[engine.Time.Frame % uneven.Length]);
+            run.CountFrame();
+        }
+        var outcome = run.Finish();
+        journal.Dispose();
+        Assert.True(outcome.ExitCode == 0, outcome.Line);
+        return JournalLine.ParseAll(writer.ToString());
+    }
+
     /// <summary>A fresh run every time (for comparing two runs).</summary>
     public static Played PlayNow(string scene, string until, int seed, bool clumsy, ISceneSource? scenes = null)
     {

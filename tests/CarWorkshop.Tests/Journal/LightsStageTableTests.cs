@@ -1,6 +1,4 @@
-using CarWorkshop.Desktop;
 using CarWorkshop.Game;
-using CarWorkshop.Platform;
 using static CarWorkshop.Tests.Journal.Steps;
 
 namespace CarWorkshop.Tests.Journal;
@@ -107,26 +105,7 @@ public sealed class LightsStageTableTests
         Assert.True(Invoked("lastStep").Time - Invoked("nextStep5").Time >= 5.6 - 1e-6);
     }
 
-    private static List<JournalLine> PlayAt(int fps, int seed, bool clumsy)
-    {
-        if (fps == 60) return JournalRuns.Play(SceneCatalog.Lights, SceneCatalog.CashMachine, seed, clumsy).Lines;
-        GameAssembly.ResetProcessState();
-        var writer = new StringWriter { NewLine = "\n" };
-        var journal = new RunJournal(writer);
-        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
-        engine.Journal = journal;
-        engine.LoadSceneNow(SceneCatalog.Lights);
-        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy), SceneCatalog.CashMachine, 300);
-        float[] uneven = [1f / 60f, 1f / 45f, 1f / 30f];
-        while (!run.Over)
-        {
-            run.Player.BeforeStep();
-            engine.Step(fps > 0 ? 1f / fps : uneven[engine.Time.Frame % uneven.Length]);
-            run.CountFrame();
-        }
-        var outcome = run.Finish();
-        journal.Dispose();
-        Assert.True(outcome.ExitCode == 0, outcome.Line);
-        return JournalLine.ParseAll(writer.ToString());
-    }
+    private static List<JournalLine> PlayAt(int fps, int seed, bool clumsy) => fps == 60
+        ? JournalRuns.Play(SceneCatalog.Lights, SceneCatalog.CashMachine, seed, clumsy).Lines
+        : JournalRuns.PlayAt(SceneCatalog.Lights, SceneCatalog.CashMachine, seed, clumsy, fps);
 }

@@ -1,6 +1,4 @@
-using CarWorkshop.Desktop;
 using CarWorkshop.Game;
-using CarWorkshop.Platform;
 
 namespace CarWorkshop.Tests.Journal;
 
@@ -159,24 +157,7 @@ public sealed class TrimStepTableTests
     private static List<JournalLine> Play(int seed, bool clumsy, int fps)
     {
         if (Played.TryGetValue((seed, clumsy, fps), out var lines)) return lines;
-        GameAssembly.ResetProcessState();
-        var writer = new StringWriter { NewLine = "\n" };
-        var journal = new RunJournal(writer);
-        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
-        engine.Journal = journal;
-        engine.LoadSceneNow(SceneCatalog.Trim);
-        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy), SceneCatalog.Lights, 300);
-        float[] uneven = [1f / 60f, 1f / 45f, 1f / 30f];
-        while (!run.Over)
-        {
-            run.Player.BeforeStep();
-            engine.Step(fps > 0 ? 1f / fps : uneven[engine.Time.Frame % uneven.Length]);
-            run.CountFrame();
-        }
-        var outcome = run.Finish();
-        journal.Dispose();
-        Assert.True(outcome.ExitCode == 0, outcome.Line);
-        lines = JournalLine.ParseAll(writer.ToString());
+        lines = JournalRuns.PlayAt(SceneCatalog.Trim, SceneCatalog.Lights, seed, clumsy, fps);
         Played[(seed, clumsy, fps)] = lines;
         return lines;
     }
