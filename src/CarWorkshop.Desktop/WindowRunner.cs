@@ -51,6 +51,8 @@ public static class WindowRunner
         // Escape is the game's back key, not Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        // Quick taps would be lost between frames otherwise; without it the game still plays, clicks held a little longer.
+        WindowInput.ListenToButtons();
         // A screenshot steps fixed frames as fast as it can, so the picture at a game time is the same on any machine.
         bool fixedSteps = options.ScreenshotPath is not null;
         Raylib.SetTargetFPS(options.BenchSeconds is null && !fixedSteps ? 60 : 0);

@@ -10,13 +10,18 @@ namespace CarWorkshop.Desktop.Input;
 /// The window's keys and mouse, read once per frame before the engine steps. The left button is the one
 /// finger; Escape is the back key; M mutes; F11 toggles fullscreen, and Escape leaves it. While an advert covers the game the
 /// mouse and Escape work the advert and the game hears nothing; a press that starts on the banner is the banner's.
+/// Every press and release reaches the game in order (see <see cref="ButtonEvents"/>), also a quick tap between two frames.
 /// </summary>
 public sealed class WindowInput
 {
     private bool _bannerHolds;
+    private bool _down;
 
     /// <summary>Window size in pixels, as the engine's screen conversions need it.</summary>
     public static Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Starts taking every button event from the window; without it the button is read once per frame.</summary>
+    public static bool ListenToButtons() => ButtonEvents.Listen();
 
     /// <param name="readMouse">False while the built-in player holds the pointer.</param>
     public void Poll(Engine engine, HouseAds? ads, HouseAdView? adView, SoundBoard sound, bool readMouse)
@@ -28,12 +33,14 @@ public sealed class WindowInput
         if (Raylib.IsKeyPressed(KeyboardKey.M)) sound.ToggleMute();
         bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
         var mouse = Raylib.GetMousePosition();
+        bool events = ButtonEvents.Listening;
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
 
         if (ads is { Covering: true })
         {
             if (escape) ads.Close();
+            if (events) Drain(out pressed, out released);
             adView?.Pointer(ads, mouse, pressed, released, screen);
             // The game keeps the pointer it last had and gets no back key until the advert has gone.
             return;
@@ -46,16 +53,47 @@ public sealed class WindowInput
             escape = false;
         }
         if (escape) engine.Input.PressEscape();
-        if (!readMouse) return;
+        if (!readMouse)
+        {
+            if (events) Drain(out _, out _);
+            return;
+        }
 
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (pressed && ads is { BannerVisible: true } && Contains(HouseAdView.BannerRect(screen), mouse)) _bannerHolds = true;
+        if (!events)
+        {
+            Report(engine, ads, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left), pressed, queue: false);
+            return;
+        }
+        while (ButtonEvents.TryTake(out var e)) Report(engine, ads, screen, e.At, e.Down, e.Down, queue: true);
+        Report(engine, ads, screen, mouse, _down, pressed: false, queue: false);
+    }
+
+    /// <summary>Hands one button state or event to the game, unless the banner holds the button.</summary>
+    private void Report(Engine engine, HouseAds? ads, Vector2 screen, Vector2 at, bool down, bool pressed, bool queue)
+    {
+        if (queue) _down = down;
+        if (pressed && ads is { BannerVisible: true } && Contains(HouseAdView.BannerRect(screen), at)) _bannerHolds = true;
         if (_bannerHolds)
         {
             if (!down) _bannerHolds = false;
+            // The banner's release ends its hold; the game saw no press, so it gets no release either.
+            if (queue) return;
             down = false;
         }
-        engine.Input.SetPointer(mouse, down);
+        if (queue) engine.Input.AddButtonEvent(at, down);
+        else engine.Input.SetPointer(at, down);
+    }
+
+    /// <summary>Takes the events of this frame for something other than the game, keeping the button state.</summary>
+    private void Drain(out bool pressed, out bool released)
+    {
+        pressed = released = false;
+        while (ButtonEvents.TryTake(out var e))
+        {
+            _down = e.Down;
+            pressed |= e.Down;
+            released |= !e.Down;
+        }
     }
 
     private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Width && p.Y < r.Y + r.Height;

@@ -26,7 +26,7 @@ internal enum EntryPoint { Awake, Start, Update, Disable, PointerDown, Drag, Poi
 
 /// <summary>The frame loop: one scene at a time, its components, tweens, delayed calls and timed sequences, stepped by <see cref="Step"/>.</summary>
 /// <remarks>
-/// One step runs, in order: start flush, input and pointer routing, start flush, per-frame calls, tweens, delayed calls,
+/// One step runs, in order: start flush, input and pointer routing (each queued button event on its own), start flush, per-frame calls, tweens, delayed calls,
 /// timed sequences, particles, end-of-frame removals, then a pending scene load.
 /// Everything runs on the caller's thread; nothing reads a clock of its own, so the same seed and input give the same run.
 /// </remarks>
@@ -233,6 +233,7 @@ public sealed class Engine
         FlushStarts();
         Input.BeginFrame();
         _pointer.Route(this, Input);
+        while (Input.NextEvent()) _pointer.Route(this, Input);
         FlushStarts();
         RunUpdates();
         Tweens.Update(dt);

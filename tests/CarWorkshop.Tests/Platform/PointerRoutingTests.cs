@@ -203,4 +203,35 @@ public class PointerRoutingTests
         Assert.Equal(calls, string.Join(' ', pointerCalls));
         Assert.Null(engine.PointerHeld);
     }
+
+    // Button events a window delivered between two steps, as "d" (press) and "u" (release) at world x (the button spans -0.5 to 0.5);
+    // each reaches the game in order within the one step, so a quick tap is still a click.
+    [Theory]
+    [InlineData("d0 u0", 1, "next.Down next.Up")]
+    [InlineData("d0 u0 d0.2 u0.2", 2, "next.Down next.Up next.Down next.Up")]
+    [InlineData("d0 u3", 0, "next.Down next.Up")]
+    [InlineData("d3 u0", 0, "")]
+    public void Presses_and_releases_between_two_steps_all_reach_the_game_in_order(string events, int clicks, string calls)
+    {
+        var journal = new Journal();
+        var engine = Running(out var scene, "next");
+        var next = scene.Find("next")!;
+        next.Collider = new BoxCollider();
+        next.Button = new Button { OnClick = "Ping" };
+        next.Attach(new LifecycleProbe(journal, "next"));
+
+        foreach (var e in events.Split(' '))
+            engine.Input.AddButtonEvent(engine.WorldToScreen(new Vector3(float.Parse(e[1..], System.Globalization.CultureInfo.InvariantCulture), 0, 0)), e[0] == 'd');
+        engine.Input.SetPointer(engine.WorldToScreen(new Vector3(3, 0, 0)), down: false);
+        engine.Frames(1);
+        int frameOfEvents = journal.Lines.Count;
+        engine.Frames(2);
+
+        Assert.Equal(clicks, next.Button.Clicks);
+        var pointerCalls = journal.Lines.Select(l => l[(l.IndexOf(' ') + 1)..])
+            .Where(l => l.EndsWith(".Down", StringComparison.Ordinal) || l.EndsWith(".Drag", StringComparison.Ordinal) || l.EndsWith(".Up", StringComparison.Ordinal));
+        Assert.Equal(calls, string.Join(' ', pointerCalls));
+        Assert.All(journal.Lines.Skip(frameOfEvents), l => Assert.False(l.EndsWith(".Down", StringComparison.Ordinal) || l.EndsWith(".Up", StringComparison.Ordinal), l));
+        Assert.Null(engine.PointerHeld);
+    }
 }

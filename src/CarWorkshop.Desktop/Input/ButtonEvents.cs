@@ -1,0 +1,90 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace CarWorkshop.Desktop.Input;
+
+/// <summary>Every press and release of the left mouse button as the window system delivers it, in order, with where it happened.</summary>
+/// <remarks>
+/// Raylib reads the buttons as a state once per frame, so a press and release that both arrive between two frames (a touchpad
+/// tap, a fast click, a synthetic click) leave nothing. This puts a button callback of its own in front of Raylib's GLFW one,
+/// keeps each event and hands it on, so Raylib sees what it always saw. Without the GLFW functions (another Raylib build) it
+/// stays off and the per-frame state is all there is.
+/// </remarks>
+internal static unsafe class ButtonEvents
+{
+    private const int LeftButton = 0;
+    private const int Capacity = 64;
+
+    /// <summary>One press (down) or release of the left button, at a window pixel.</summary>
+    public readonly record struct Event(bool Down, Vector2 At);
+
+    // The callback runs on the main thread inside Raylib's event poll; nothing else touches these.
+    private static readonly Event[] Queue = new Event[Capacity];
+    private static int _head, _count;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibCallback;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double*, double*, void> _getCursorPos;
+
+    /// <summary>True once the callback is in place.</summary>
+    public static bool Listening { get; private set; }
+
+    /// <summary>Installs the callback on the current window; call once, after the window opened.</summary>
+    public static bool Listen()
+    {
+        if (Listening) return true;
+        IntPtr library;
+        try
+        {
+            library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+        var found = ElfSymbols.Find(library, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos");
+        if (found is null) return false;
+        var currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)found[0];
+        var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[1];
+        var window = currentContext();
+        if (window == IntPtr.Zero) return false;
+        _getCursorPos = (delegate* unmanaged[Cdecl]<IntPtr, double*, double*, void>)found[2];
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnButton;
+        _raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
+        Listening = true;
+        return true;
+    }
+
+    /// <summary>Takes the oldest event not yet taken.</summary>
+    public static bool TryTake(out Event e)
+    {
+        if (_count == 0)
+        {
+            e = default;
+            return false;
+        }
+        e = Queue[_head];
+        _head = (_head + 1) % Capacity;
+        _count--;
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnButton(IntPtr window, int button, int action, int mods)
+    {
+        if (button == LeftButton && (action == 0 || action == 1))
+        {
+            double x = 0, y = 0;
+            _getCursorPos(window, &x, &y);
+            // A full queue (nobody reading) drops the oldest: the game only ever needs the latest few.
+            if (_count == Capacity)
+            {
+                _head = (_head + 1) % Capacity;
+                _count--;
+            }
+            Queue[(_head + _count) % Capacity] = new Event(action == 1, new Vector2((float)x, (float)y));
+            _count++;
+        }
+        if (_raylibCallback != null) _raylibCallback(window, button, action, mods);
+    }
+}
