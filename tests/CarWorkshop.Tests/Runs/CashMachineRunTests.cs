@@ -1,5 +1,5 @@
 using System.Globalization;
-using CarWorkshop.Desktop;
+using CarWorkshop.Game.Autoplay;
 using CarWorkshop.Game;
 using CarWorkshop.Game.Payment;
 using CarWorkshop.Platform;
@@ -11,16 +11,19 @@ namespace CarWorkshop.Tests.Runs;
 [Collection("game state")]
 public sealed class CashMachineRunTests
 {
-    private const double Frame = 1.0 / 60.0;
+    private sealed record Run(scene6 Stage, List<string> Log, List<JournalLine> Journal, bool Reached, int Faults, float Dt);
 
-    private sealed record Run(scene6 Stage, List<string> Log, List<JournalLine> Journal, AutoplayRun.Outcome Outcome);
+    private static readonly Dictionary<(int Seed, bool Clumsy, int Fps), Run> Runs = new();
 
-    private static readonly Dictionary<(int Seed, bool Clumsy), Run> Runs = new();
-
-    /// <summary>The player from the scene start to the final screen, headless at 1/60 s, with a journal; one run per seed, shared.</summary>
-    private static Run Play(int seed, bool clumsy = false)
+    /// <summary>The player from the scene start to the final screen, headless at a steady frame rate, with a journal; one run per seed, shared.</summary>
+    private static Run Play(int seed, bool clumsy = false, int fps = 60)
     {
-        if (Runs.TryGetValue((seed, clumsy), out var run)) return run;
+        if (!Runs.TryGetValue((seed, clumsy, fps), out var run)) Runs[(seed, clumsy, fps)] = run = PlayNow(seed, clumsy, fps);
+        return run;
+    }
+
+    private static Run PlayNow(int seed, bool clumsy, int fps)
+    {
         GameAssembly.ResetProcessState();
         var log = new List<string>();
         var text = new StringWriter { NewLine = "\n" };
@@ -29,22 +32,28 @@ public sealed class CashMachineRunTests
         engine.Journal = new RunJournal(text);
         engine.LoadSceneNow(SceneCatalog.CashMachine);
         var stage = engine.Find("scene6")!.GetComponent<scene6>()!;
-        var outcome = HeadlessRunner.Autoplay(engine, seed, clumsy, SceneCatalog.Final, maxSeconds: 120);
+        var player = new Autoplayer(engine, seed, clumsy);
+        bool reached = false;
+        engine.SceneLoaded += s => reached |= s.Name == SceneCatalog.Final;
+        float dt = 1f / fps;
+        while (!reached && engine.Time.Now < 120)
+        {
+            player.BeforeStep();
+            engine.Step(dt);
+        }
         engine.Journal.Dispose();
-        run = new Run(stage, log, JournalLine.ParseAll(text.ToString()), outcome);
-        Runs[(seed, clumsy)] = run;
-        return run;
+        return new Run(stage, log, JournalLine.ParseAll(text.ToString()), reached, engine.Faults + engine.Diagnostics.Misses.Count, dt);
     }
 
-    // Seeds whose player picks each amount.
-    public static TheoryData<string, int> Amounts() => new() { { "5k", 4 }, { "10k", 6 }, { "15k", 1 }, { "20k", 3 } };
+    // Seeds whose player picks each amount, and one run at 40 frames per second.
+    public static TheoryData<string, int, int> Amounts() => new() { { "5k", 4, 60 }, { "10k", 6, 60 }, { "15k", 1, 60 }, { "20k", 3, 60 }, { "5k", 4, 40 } };
 
     /// <summary>One expected journal line of a step, and optionally when it comes: <paramref name="Seconds"/> after the row named <paramref name="After"/>.</summary>
     private sealed record Row(string Step, string Line, string? After = null, double Seconds = 0);
 
     private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
     private static string Move(string target, float x, float y, float seconds, string? next, string ease = "linear") =>
-        $"tween target=\"{target}\" kind=Move x={F(x)} y={F(y)} z=- px=- py=- pz=- local=true duration={F(seconds)} speed=- path=- ease={ease} loop=None delay=0 completion={(next is null ? "-" : $"\"{next}\"")} receiver=\"scene6\" dt=0.016666668 result=started";
+        $"tween target=\"{target}\" kind=Move x={F(x)} y={F(y)} z=- px=- py=- pz=- local=true duration={F(seconds)} speed=- path=- ease={ease} loop=None delay=0 completion={(next is null ? "-" : $"\"{next}\"")} receiver=\"scene6\" dt=@ result=started";
     private static string Colour(string o, int a) => $"colour object=\"{o}\" r=1 g=1 b=1 a={a}";
     private static string Button(string o, bool on) => $"interactable object=\"{o}\" value={(on ? "true" : "false")}";
     private static string Invoke(string cause, string op) => $"invoke cause={cause} receiver=\"scene6\" operation=\"{op}\" found=true";
@@ -89,7 +98,7 @@ public sealed class CashMachineRunTests
             new("cardMove: card in place", Place("card", 1.81f, -2.6f, 0f)),
             new("cardMove: cardInd after 0.1 s", Schedule("cardInd", 0.1f)),
             new("cardInd", Invoke("delayed", "cardInd"), "cardMove", 0.1),
-            new("cardInd: hint pulse", "tween target=\"card\" kind=Scale x=1.2 y=1.2 z=- px=- py=- pz=- local=false duration=0.4 speed=- path=- ease=linear loop=PingPong delay=0 completion=- receiver=\"card\" dt=0.016666668 result=started"),
+            new("cardInd: hint pulse", "tween target=\"card\" kind=Scale x=1.2 y=1.2 z=- px=- py=- pz=- local=false duration=0.4 speed=- path=- ease=linear loop=PingPong delay=0 completion=- receiver=\"card\" dt=@ result=started"),
             new("cardInd: the handler brings a collider", "collider object=\"card\" present=true"),
             new("cardInd: drag handler after the pulse", "add object=\"card\" component=Drag"),
             new("card in its box: collider off", "collider object=\"card\" present=false"),
@@ -183,10 +192,13 @@ public sealed class CashMachineRunTests
 
     [Theory]
     [MemberData(nameof(Amounts))]
-    public void The_stage_runs_its_operations_table_row_by_row(string amount, int seed)
+    public void The_stage_runs_its_operations_table_row_by_row(string amount, int seed, int fps)
     {
-        var run = Play(seed);
-        Assert.Equal(0, run.Outcome.ExitCode);
+        var run = Play(seed, fps: fps);
+        Assert.True(run.Reached);
+        Assert.Equal(0, run.Faults);
+        double frame = run.Dt;
+        string dt = F(run.Dt);
         var lines = StageLines(run);
         var digits = lines.Where(l => l.Event == "invoke" && l["operation"].StartsWith("btn", StringComparison.Ordinal)).Select(l => l["operation"]).ToList();
         Assert.Equal(["btn1", "btn2", "btn3", "btn4"], digits.Order());
@@ -199,13 +211,14 @@ public sealed class CashMachineRunTests
             var row = rows[i];
             Assert.True(i < main.Count, $"row {i + 1} \"{row.Step}\": the journal ended before it");
             var body = Body(main[i]);
-            bool match = row.Line.EndsWith('*') ? body.StartsWith(row.Line[..^1], StringComparison.Ordinal) : body == row.Line;
-            Assert.True(match, $"row {i + 1} \"{row.Step}\": expected\n  {row.Line}\nfound {main[i]}");
+            var line = row.Line.Replace("dt=@", "dt=" + dt);
+            bool match = line.EndsWith('*') ? body.StartsWith(line[..^1], StringComparison.Ordinal) : body == line;
+            Assert.True(match, $"row {i + 1} \"{row.Step}\": expected\n  {line}\nfound {main[i]}");
             at.TryAdd(row.Step, main[i].Time);
             if (row.After is { } after)
             {
                 double waited = main[i].Time - at[after];
-                Assert.True(Math.Abs(waited - row.Seconds) <= Frame + 1e-4, $"row {i + 1} \"{row.Step}\" came {waited:0.000} s after \"{after}\", not {row.Seconds} s");
+                Assert.True(Math.Abs(waited - row.Seconds) <= frame + 1e-4, $"row {i + 1} \"{row.Step}\" came {waited:0.000} s after \"{after}\", not {row.Seconds} s");
             }
         }
         Assert.Equal(rows.Count, main.Count);
@@ -218,12 +231,12 @@ public sealed class CashMachineRunTests
         {
             Assert.True(2 * k + 1 < card.Count, $"card return move {k + 1}: the sequence ended after {card.Count / 2} moves");
             var move = card[2 * k];
-            var expected = Move("card", 1.81f, t1, 1f, null, "easeOutElastic").Replace("speed=-", "speed=5");
+            var expected = Move("card", 1.81f, t1, 1f, null, "easeOutElastic").Replace("speed=-", "speed=5").Replace("dt=@", "dt=" + dt);
             Assert.True(expected == Body(move), $"card return move {k + 1}: expected\n  {expected}\nfound {move}");
-            Assert.True(Math.Abs(move.Time - start - (0.1 + 0.2 * k)) <= Frame + 1e-4, $"card move {k + 1} at {move.Time - start:0.000} s after rectBahir");
+            Assert.True(Math.Abs(move.Time - start - (0.1 + 0.2 * k)) <= frame + 1e-4, $"card move {k + 1} at {move.Time - start:0.000} s after rectBahir");
             var said = card[2 * k + 1];
             Assert.True(Body(said) == Log("hfd"), $"card return move {k + 1}: \"hfd\" expected, found {said}");
-            Assert.True(Math.Abs(said.Time - move.Time - 0.1) <= Frame + 1e-4, $"hfd {k + 1} came {said.Time - move.Time:0.000} s after its move");
+            Assert.True(Math.Abs(said.Time - move.Time - 0.1) <= frame + 1e-4, $"hfd {k + 1} came {said.Time - move.Time:0.000} s after its move");
             t1 -= 0.04f;
         }
         Assert.True(card.Count == 42, $"the card return went on past 21 moves: {card.Count / 2}");
@@ -233,12 +246,12 @@ public sealed class CashMachineRunTests
 
     [Theory]
     [MemberData(nameof(Amounts))]
-    public void Each_amount_plays_the_stage_through_to_the_final_screen(string amount, int seed)
+    public void Each_amount_plays_the_stage_through_to_the_final_screen(string amount, int seed, int fps)
     {
-        var run = Play(seed);
+        var run = Play(seed, fps: fps);
 
-        Assert.Equal(0, run.Outcome.ExitCode);
-        Assert.Equal(SceneCatalog.Final, run.Outcome.Reached);
+        Assert.True(run.Reached);
+        Assert.Equal(0, run.Faults);
         string[] expected = ["66", "counter 0", "Yes", "ranch2 in the drag", "c 1", amount, "ff", .. Enumerable.Repeat("hfd", 21)];
         Assert.Equal(expected, run.Log);
         var targets = run.Journal.Where(IsCardReturn).Where(l => l.Event == "tween").Select(l => l.Number("y")!.Value).ToList();
@@ -259,7 +272,8 @@ public sealed class CashMachineRunTests
     {
         var run = Play(seed, clumsy: true);
 
-        Assert.Equal(0, run.Outcome.ExitCode);
+        Assert.True(run.Reached);
+        Assert.Equal(0, run.Faults);
         // Dropped short, the card jumps back and pulses on; the handler goes only when the card reaches its box.
         Assert.Equal(dropsCard ? 2 : 1, run.Journal.Count(l => l.Is("release", "object", "card")));
         Assert.Single(run.Journal, l => l.Is("remove", "component", "Drag"));
@@ -271,5 +285,14 @@ public sealed class CashMachineRunTests
         Assert.Single(run.Log, l => l.EndsWith('k'));
         Assert.Single(run.Log, "c 1");
         Assert.Equal(21, run.Log.Count(l => l == "hfd"));
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_clumsy_run()
+    {
+        var a = PlayNow(5, clumsy: true, fps: 60);
+        var b = PlayNow(5, clumsy: true, fps: 60);
+
+        Assert.Equal(a.Journal.Select(l => l.Text), b.Journal.Select(l => l.Text));
     }
 }
