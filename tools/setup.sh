@@ -11,8 +11,8 @@ packages=(
   libasound2 fonts-dejavu-core fontconfig
   # opening the store link in the player's browser
   xdg-utils
-  # a virtual display and picture checks, for runs on machines without a screen (CI, screenshots)
-  xvfb xauth imagemagick
+  # a virtual display, picture checks and a synthetic mouse, for runs on machines without a screen (CI, screenshots)
+  xvfb xauth imagemagick xdotool
 )
 
 if [ "$(id -u)" -eq 0 ]; then

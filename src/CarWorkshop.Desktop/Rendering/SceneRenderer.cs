@@ -16,8 +16,6 @@ namespace CarWorkshop.Desktop.Rendering;
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
-    private static readonly Color BarColor = new(0, 0, 0, 255);
-
     private readonly DrawList _list = new();
     private readonly FontSource _fonts;
     private readonly SceneArt _art;
@@ -60,10 +58,9 @@ public sealed class SceneRenderer : IDisposable
 
         int left = (int)MathF.Round(view.X), top = (int)MathF.Round(view.Y);
         int width = (int)MathF.Round(view.X + view.Width) - left, height = (int)MathF.Round(view.Y + view.Height) - top;
-        // Clearing to the view's colour and painting only the bars costs a fraction of a window-sized rectangle on a software renderer.
+        // The clear is the letterbox too: the bars take the scene's background colour, so a window of any shape looks finished.
         var clear = ToColor(camera.Background);
         Raylib.ClearBackground(clear);
-        DrawBars(left, top, width, height, (int)screen.X, (int)screen.Y);
         // Whatever reaches past the view stays out of the bars.
         Raylib.BeginScissorMode(left, top, width, height);
 
@@ -108,14 +105,6 @@ public sealed class SceneRenderer : IDisposable
             if (Quad(o, out var quad) && quad.Opaque && quad.Covers(left, top, width, height)) return i;
         }
         return 0;
-    }
-
-    private static void DrawBars(int left, int top, int width, int height, int screenWidth, int screenHeight)
-    {
-        if (left > 0) Raylib.DrawRectangle(0, 0, left, screenHeight, BarColor);
-        if (left + width < screenWidth) Raylib.DrawRectangle(left + width, 0, screenWidth - left - width, screenHeight, BarColor);
-        if (top > 0) Raylib.DrawRectangle(left, 0, width, top, BarColor);
-        if (top + height < screenHeight) Raylib.DrawRectangle(left, top + height, width, screenHeight - top - height, BarColor);
     }
 
     /// <summary>Raylib's colour of an engine colour.</summary>
