@@ -56,6 +56,7 @@ public sealed class ClipLibrary : IDisposable
                 if (o.Audio is { Clip.Length: > 0 } audio) clips.Add(audio.Clip);
                 if (o.Button is { ClickSound.Length: > 0 } button) clips.Add(button.ClickSound);
                 if (o.PressSound.Length > 0) clips.Add(o.PressSound);
+                if (o.ReturnSound.Length > 0) clips.Add(o.ReturnSound);
                 if (o.Sprite is { ShowSound.Length: > 0 } sprite) clips.Add(sprite.ShowSound);
             }
         }

@@ -83,9 +83,11 @@ public sealed class SoundBoard : IDisposable
         for (int i = 0; i < _presses.Count; i++)
         {
             var watch = _presses[i];
-            if (watch.Object.Presses == watch.SeenPresses) continue;
-            watch.SeenPresses = watch.Object.Presses;
-            Raylib.PlaySound(watch.Clip.Sound);
+            var o = watch.Object;
+            if (o.Presses != watch.SeenPresses && watch.Press is { } press) Raylib.PlaySound(press.Sound);
+            if (o.Returns != watch.SeenReturns && watch.Return is { } back) Raylib.PlaySound(back.Sound);
+            watch.SeenPresses = o.Presses;
+            watch.SeenReturns = o.Returns;
         }
 
         for (int i = 0; i < _shows.Count; i++)
@@ -134,8 +136,10 @@ public sealed class SoundBoard : IDisposable
                 _channels.Add(new Channel(o, source, clip));
             if (o.Button is { } button)
                 _buttons.Add(new ButtonWatch(button, _clips.Find(button.ClickSound)));
-            if (_clips.Find(o.PressSound) is { } press)
-                _presses.Add(new PressWatch(o, press));
+            var press = _clips.Find(o.PressSound);
+            var back = _clips.Find(o.ReturnSound);
+            if (press is not null || back is not null)
+                _presses.Add(new PressWatch(o, press, back));
             if (o.Sprite is { } sprite && _clips.Find(sprite.ShowSound) is { } show)
                 _shows.Add(new ShowWatch(sprite, show));
         }
@@ -156,11 +160,14 @@ public sealed class SoundBoard : IDisposable
         public float LastAlpha = sprite.Color.A;
     }
 
-    private sealed class PressWatch(SceneObject o, Clip clip)
+    /// <summary>A dragged object's pick-up and sent-back sounds.</summary>
+    private sealed class PressWatch(SceneObject o, Clip? press, Clip? back)
     {
         public readonly SceneObject Object = o;
-        public readonly Clip Clip = clip;
+        public readonly Clip? Press = press;
+        public readonly Clip? Return = back;
         public int SeenPresses = o.Presses;
+        public int SeenReturns = o.Returns;
     }
 
     private sealed class ButtonWatch(Button button, Clip? clip)

@@ -111,7 +111,7 @@ public sealed class Drag : PointerHandler
 
     protected override void OnPointerUp()
     {
-        Object.Position = pos;
+        SendBack(pos);
         Object.Sprite!.Order = sortOrder;
         Notify(ActionUpEvent);
         var state = GameManager.Instance;

@@ -58,7 +58,7 @@ public abstract class PlacementHandler : PointerHandler
         var part = Object;
         RequireSprite(_slot).Color = Rgba.WhiteAlpha(0f);
         part.Sprite!.Order = sort;
-        part.Position = Pos;
+        SendBack(Pos);
         Notify(ActionUpEvent);
         int row = Table.FindArrow(part.Name);
         if (row < 0) return;

@@ -31,7 +31,15 @@ public abstract class PointerHandler : Component
     /// <summary>Where the object goes for the pointer's current point.</summary>
     protected Vector3 Dragged => PointerWorld + offset;
 
-    protected static void Notify(List<Action> listeners)
+    /// <summary>Puts the object back where it was picked up; one that had really been moved counts as sent back, for its return sound.</summary>
+    protected void SendBack(Vector3 start)
+    {
+        bool moved = Vector3.DistanceSquared(Object.Position, start) > 0.05f * 0.05f;
+        Object.Position = start;
+        if (moved) Object.NoteReturned();
+    }
+
+        protected static void Notify(List<Action> listeners)
     {
         for (int i = 0; i < listeners.Count; i++) listeners[i]();
     }

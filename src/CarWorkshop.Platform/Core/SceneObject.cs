@@ -56,6 +56,12 @@ public sealed class SceneObject
     public string PressSound { get; set; } = "";
     /// <summary>Counts presses the pointer routed to this object, for backends and tests.</summary>
     public int Presses { get; internal set; }
+    /// <summary>Clip played when a dragged object is sent back where it was picked up (dropped short); empty for none.</summary>
+    public string ReturnSound { get; set; } = "";
+    /// <summary>Times the object was sent back after a drop that missed, for backends and tests.</summary>
+    public int Returns { get; private set; }
+    /// <summary>Tells the backend the object was just sent back, so it plays <see cref="ReturnSound"/>.</summary>
+    public void NoteReturned() => Returns++;
 
     /// <summary>Survives scene loads once marked (see <see cref="Engine.KeepAlive"/>).</summary>
     public bool KeptAlive { get; internal set; }

@@ -123,7 +123,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
     private readonly List<(DataNode At, Component Component)> _components = new();
 
     private static readonly string[] TopKeys = ["camera", "materials", "paths", "objects"];
-    private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "pressSound", "components", "children"];
+    private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "pressSound", "returnSound", "components", "children"];
     private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material", "showSound"];
     private static readonly string[] ColliderKeys = ["size", "offset"];
     private static readonly string[] TextKeys = ["value", "size", "color", "outline", "order", "align"];
@@ -208,6 +208,11 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         {
             o.PressSound = pressSound.AsString();
             library.CheckSound(pressSound, o.PressSound);
+        }
+        if (n["returnSound"] is { } returnSound)
+        {
+            o.ReturnSound = returnSound.AsString();
+            library.CheckSound(returnSound, o.ReturnSound);
         }
         if (n["components"] is { } components)
             foreach (var c in List(components)) ReadComponent(c, o);

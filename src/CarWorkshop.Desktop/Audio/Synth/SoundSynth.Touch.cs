@@ -1,6 +1,6 @@
 namespace CarWorkshop.Desktop.Audio;
 
-// What answers a finger: taps, the pick-up blip, a part snapping home, the keypad beep.
+// What answers a finger: taps, the pick-up blip, the nope of a missed drop, a part snapping home, the keypad beep.
 public static partial class SoundSynth
 {
     // Soft UI tap: a short woody tick with a touch of noise for the contact.
@@ -38,7 +38,23 @@ public static partial class SoundSynth
         }
     }
 
-    // Part snapping home: a click, a rising pop and a low thud under it.
+    // A part that did not fit: two soft falling notes, "uh-uh", as it goes back.
+    static void Nope(float[] b, int n)
+    {
+        var osc = new Osc();
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / SampleRate;
+            bool second = t >= 0.13f;
+            float local = second ? t - 0.13f : t;
+            float f = (second ? 330f : 440f) * (1f - 0.12f * local / 0.13f);
+            float env = MathF.Min(1f, local / 0.006f) * MathF.Exp(-local / 0.05f);
+            float p = osc.Step(f);
+            b[i] = env * (Dsp.Sin(p) + 0.35f * Dsp.Sin(2 * p) + 0.1f * Dsp.Sin(3 * p));
+        }
+    }
+
+        // Part snapping home: a click, a rising pop and a low thud under it.
     static void Pop(float[] b, int n)
     {
         var rng = new Rng(0x5EED_0004);

@@ -26,6 +26,7 @@ public static partial class SoundSynth
         new("pop", 0.15, 0.8f, false, Pop),
         new("whoosh", 0.4, 0.55f, false, Whoosh),
         new("pickup", 0.08, 0.4f, false, Pickup),
+        new("nope", 0.26, 0.42f, false, Nope),
         new("glue", 1.0, 0.4f, true, Glue),
         new("coins", 1.0, 0.75f, false, Coins),
         // A steady tone near the ear's most sensitive range: it needs far less peak than a click.
