@@ -403,6 +403,7 @@ public sealed class Engine
         _pointer.Reset();
 
         _scene = next;
+        Tweens.Reserve(next);
         ScenesLoaded++;
         _journal?.SceneLoaded(next.Name);
         int index = 0;

@@ -15,6 +15,14 @@ internal sealed class PathCurve
     public float Length { get; private set; }
     public Vector3 End => _points[_count - 1];
 
+    /// <summary>Sizes the arrays for a path of <paramref name="points"/> points, so building one allocates nothing.</summary>
+    public void Reserve(int points)
+    {
+        if (_points.Length < points + 1) _points = new Vector3[points + 1];
+        int samples = (Math.Max(1, points) * SamplesPerSegment) + 1;
+        if (_lengths.Length < samples) _lengths = new float[samples];
+    }
+
     /// <summary>Builds the curve from <paramref name="start"/> through every point; a first point on the start is not doubled.</summary>
     public void Build(Vector3 start, ReadOnlySpan<Vector3> points)
     {

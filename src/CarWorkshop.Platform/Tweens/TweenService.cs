@@ -17,6 +17,8 @@ public sealed class TweenService
     private readonly List<Tween> _active = new(64);
     private readonly List<Tween> _started = new(16);
     private readonly Stack<Tween> _pool = new(64);
+    // Only path tweens need a curve, and a curve's arrays are most of a tween's size: they have a pool of their own.
+    private readonly Stack<PathCurve> _curves = new(8);
     private readonly Engine _engine;
     private bool _updating;
 
@@ -163,8 +165,25 @@ public sealed class TweenService
 
     private void Recycle(Tween t)
     {
+        if (t.Path is { } curve) _curves.Push(curve);
         t.Clear();
         _pool.Push(t);
+    }
+
+    /// <summary>Tweens kept ready when a scene loads: more than any stage runs at once, dying ones included.</summary>
+    internal const int ReadyTweens = 32;
+
+    /// <summary>Curves kept ready when a scene loads.</summary>
+    internal const int ReadyCurves = 4;
+
+    /// <summary>Fills the pools for the scene about to play, with curves sized for its longest path, so its tweens never reach the allocator.</summary>
+    internal void Reserve(Scene scene)
+    {
+        while (_pool.Count < ReadyTweens) _pool.Push(new Tween());
+        while (_curves.Count < ReadyCurves) _curves.Push(new PathCurve());
+        int longest = 0;
+        foreach (var points in scene.Paths.Values) longest = Math.Max(longest, points.Length);
+        foreach (var curve in _curves) curve.Reserve(longest);
     }
 
     private void Advance(Tween t, float dt)
@@ -229,6 +248,7 @@ public sealed class TweenService
                 break;
             case TweenKind.MoveAlongPath:
                 t.From = target.Position;
+                t.Path ??= _curves.Count > 0 ? _curves.Pop() : new PathCurve();
                 t.Path.Build(t.From, pathPoints(r.path ?? ""));
                 t.To = t.Path.End;
                 break;
@@ -243,7 +263,7 @@ public sealed class TweenService
                 break;
         }
 
-        float distance = r.kind == TweenKind.MoveAlongPath ? t.Path.Length : Vector3.Distance(t.From, t.To);
+        float distance = r.kind == TweenKind.MoveAlongPath ? t.Path!.Length : Vector3.Distance(t.From, t.To);
         t.LegDuration = r.speed is > 0f ? distance / r.speed.Value : r.duration;
         if (!(t.LegDuration >= 0f)) t.LegDuration = 0f;
     }
@@ -275,7 +295,7 @@ public sealed class TweenService
                 if (t.Request.local) target.LocalPosition = p; else target.Position = p;
                 break;
             case TweenKind.MoveAlongPath:
-                target.Position = progress >= 1f ? t.To : t.Path.At(progress);
+                target.Position = progress >= 1f ? t.To : t.Path!.At(progress);
                 break;
             case TweenKind.Scale:
                 target.LocalScale = progress == 1f ? t.To : progress == 0f ? t.From : Vector3.Lerp(t.From, t.To, progress);
@@ -295,7 +315,8 @@ public sealed class TweenService
         public long RequestedIn;
         public float LegDuration;
         public Vector3 From, To;
-        public readonly PathCurve Path = new();
+        /// <summary>The curve of a path tween, from the service's pool once it begins; null for the other kinds.</summary>
+        public PathCurve? Path;
 
         public void Reset(in TweenRequest request, SceneObject target)
         {
@@ -311,6 +332,7 @@ public sealed class TweenService
         {
             Request = default;
             Target = null!;
+            Path = null;
         }
     }
 }
