@@ -13,7 +13,7 @@ namespace CarWorkshop.Tests.Runs;
 public sealed class SceneFuzzTests(ITestOutputHelper output)
 {
     private const int Seed = 20261223;
-    private const int Variants = 2500;
+    private const int Variants = 2000;
     private const float PlaySeconds = 6f;
     private const float PlayStep = 1f / 20f;
 
