@@ -54,6 +54,20 @@ public sealed class TrimStageEdgeTests
         Assert.False(run.Engine.Tweens.IsTweening(run["glue"], TweenKind.Move));
     }
 
+    [Fact]
+    public void The_stage_and_the_rating_prompt_work_the_same_box_and_next_button()
+    {
+        var run = GameRun.Real(SceneCatalog.Trim);
+        var stage = run["scene3"].GetComponent<scene3>()!;
+        var prompt = run["RateUs"].GetComponent<RateUs>()!;
+
+        Assert.Same(run["next"], stage.nextButton);
+        Assert.Same(stage.nextButton, prompt.nextBtn);
+        Assert.Same(stage.rateUsBox, prompt.rateUsBox);
+        Assert.False(stage.rateUsBox!.Active);
+        Assert.False(stage.nextButton!.Button!.Interactable);
+    }
+
     /// <summary>The approaches with the nozzle's parent moved by (1, 0.5): only the first one, in scene coordinates, stays put.</summary>
     [Theory]
     [InlineData("nextStep", 1.2256f, 1.2991f)]

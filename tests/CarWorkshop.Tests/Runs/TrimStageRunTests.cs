@@ -106,6 +106,31 @@ public sealed class TrimStageRunTests
         Assert.Equal(a.Player.Moves, b.Player.Moves);
     }
 
+    [Theory]
+    [InlineData("--online")]
+    [InlineData("--clumsy", "--rate", "--online")]
+    [InlineData("--clumsy", "--offline")]
+    public void The_command_line_run_from_the_trim_stage_reaches_the_lights_stage(params string[] more)
+    {
+        GameAssembly.ResetProcessState();
+        var settings = Path.Combine(Path.GetTempPath(), $"cw-trim-{Guid.NewGuid():N}.json");
+        try
+        {
+            var options = CommandLine.Parse(["--headless", "--scene", "scene3", "--autoplay", "--until", "scene4", "--settings", settings, .. more]);
+            var output = new StringWriter();
+            var engine = GameSetup.Create(options, GameAssembly.LoadScenes(), new DebugLog(null), ads: null);
+
+            Assert.Equal(0, HeadlessRunner.Run(options, engine, output));
+            Assert.Matches(@"^autoplay: reached scene4 at \d+\.\d\d s game time", output.ToString().Trim());
+            Assert.Equal(1, engine.Settings.GetInt(SettingsKeys.RateUsCheck));
+            Assert.Equal(more.Contains("--rate") ? 1 : 0, engine.Settings.GetInt(SettingsKeys.Rated));
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
     /// <summary>The trim scene without one object or path that its chain or handlers name.</summary>
     [Theory]
     [InlineData("objects", "logo", "scene3 required \"logo\"")]
