@@ -15,6 +15,9 @@ public sealed class RateUs : Component
     /// <summary>The game's package identifier in the store.</summary>
     public string rateUsLink = "";
 
+    protected override string? Lacks() =>
+        rateUsBox is null ? "\"rateUsBox\", the prompt box" : nextBtn is null ? "\"nextBtn\", the next button" : null;
+
     /// <summary>The store page of the game.</summary>
     public string StoreLink => StoreLinkPrefix + rateUsLink;
 

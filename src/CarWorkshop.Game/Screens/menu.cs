@@ -21,6 +21,8 @@ public sealed class menu : StepChain
     /// <summary>This menu asked for the banner, so Play hides it.</summary>
     public bool banner;
 
+    protected override string? Lacks() => privacyBtnCheck is null ? "\"privacyBtnCheck\", the privacy notice" : null;
+
     protected override void Start()
     {
         Engine.App.MultiTouchEnabled = false;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CarWorkshop.Game;
 using CarWorkshop.Game.Frame;
 using CarWorkshop.Game.Screens;
 using CarWorkshop.Platform;
@@ -256,6 +257,25 @@ public sealed class MenuTests
             EngineWarnings.Output = warnings;
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // Scene data without what the screens need is rejected when the game starts, naming the component's line.
+    [Theory]
+    [InlineData("component menu on \"menu\" needs \"privacyBtnCheck\", the privacy notice",
+        """{ "name": "menu", "components": [ { "type": "menu" } ] }""")]
+    [InlineData("component RateUs on \"prompt\" needs \"rateUsBox\", the prompt box",
+        """{ "name": "prompt", "components": [ { "type": "RateUs", "nextBtn": "prompt" } ] }""")]
+    [InlineData("component RateUs on \"prompt\" needs \"nextBtn\", the next button",
+        """{ "name": "prompt", "components": [ { "type": "RateUs", "rateUsBox": "prompt" } ] }""")]
+    public void A_menu_or_prompt_without_its_objects_is_rejected_at_its_line(string fault, string objects)
+    {
+        var library = new SceneLibrary(GameAssembly.ContentRoot, GameAssembly.Registry());
+        var json = "{ \"objects\": [\n" + objects.Replace("\"components\"", "\n\"components\"", StringComparison.Ordinal) + "\n] }";
+
+        var e = Assert.Throws<SceneDataException>(() => library.Add("scene1", json, "Scenes/scene1.json"));
+
+        Assert.Equal(fault, e.Fault);
+        Assert.Equal(3, e.Line);
     }
 
     [Fact]
