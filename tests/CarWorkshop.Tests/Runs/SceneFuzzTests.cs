@@ -153,9 +153,8 @@ public sealed class SceneFuzzTests(ITestOutputHelper output)
         };
 
         /// <summary>Up to three changes of the tree, written out once, or a change of the text alone.</summary>
-        public (string Text, string Description) Mutate(JsonNode source)
+        public (string Text, string Description) Mutate(JsonNode root)
         {
-            var root = source;
             var done = new List<string>();
             // A quarter of the variants change only the text (byte flips, cuts, keys given twice), the rest one to three things of the tree.
             bool textOnly = random.Next(4) == 0;
@@ -228,18 +227,14 @@ public sealed class SceneFuzzTests(ITestOutputHelper output)
                     var n = Pick(values);
                     if (n is null) return null;
                     var replacement = OtherKind(n);
-                    var at = n.GetPath();
-                    Replace(n, replacement);
-                    return $"{at} became {Short(replacement)}";
+                    return Swap(n, replacement, $"became {Short(replacement)}");
                 }
                 case 5:
                 {
                     var n = Pick(values.Where(x => x is JsonValue v && v.GetValueKind() == JsonValueKind.Number).ToList());
                     if (n is null) return null;
                     double d = OddNumbers[random.Next(OddNumbers.Length)];
-                    var at = n.GetPath();
-                    Replace(n, JsonValue.Create(d));
-                    return $"{at} became {d}";
+                    return Swap(n, JsonValue.Create(d), $"became {d}");
                 }
                 case 6:
                 {
@@ -248,9 +243,7 @@ public sealed class SceneFuzzTests(ITestOutputHelper output)
                     int depth = 20 + random.Next(200);
                     JsonNode deep = JsonValue.Create(1);
                     for (int i = 0; i < depth; i++) deep = random.Next(2) == 0 ? new JsonArray(deep) : new JsonObject { ["a"] = deep };
-                    var at = n.GetPath();
-                    Replace(n, deep);
-                    return $"{at} nested {depth} deep";
+                    return Swap(n, deep, $"nested {depth} deep");
                 }
                 case 7:
                 {
@@ -259,9 +252,7 @@ public sealed class SceneFuzzTests(ITestOutputHelper output)
                     int length = random.Next(8) == 0 ? 1 << 18 : 10_000;
                     var sb = new StringBuilder(length);
                     for (int i = 0; i < length; i++) sb.Append(i % 97 == 0 ? "\n\u0000\u001b"[random.Next(3)] : (char)('a' + i % 26));
-                    var at = n.GetPath();
-                    Replace(n, JsonValue.Create(sb.ToString()));
-                    return $"{at} became a text of {length} characters";
+                    return Swap(n, JsonValue.Create(sb.ToString()), $"became a text of {length} characters");
                 }
                 case 8:
                 {
@@ -291,9 +282,7 @@ public sealed class SceneFuzzTests(ITestOutputHelper output)
                     var n = Pick(values.Where(x => x is JsonValue v && v.GetValueKind() == JsonValueKind.String && x.Parent is JsonObject && x.GetPropertyName() is "image" or "texture" or "clip" or "pressSound" or "showSound" or "sound").ToList());
                     if (n is null) return null;
                     var path = OddPaths[random.Next(OddPaths.Length)];
-                    var at = n.GetPath();
-                    Replace(n, JsonValue.Create(path));
-                    return $"{at} became \"{Excerpt.Escape(path, 40)}\"";
+                    return Swap(n, JsonValue.Create(path), $"became \"{Excerpt.Escape(path, 40)}\"");
                 }
                 case 11:
                 {
@@ -303,9 +292,7 @@ public sealed class SceneFuzzTests(ITestOutputHelper output)
                     var other = Pick(strings);
                     if (n is null || other is null) return null;
                     var value = other.GetValue<string>();
-                    var at = n.GetPath();
-                    Replace(n, JsonValue.Create(value));
-                    return $"{at} became \"{Excerpt.Escape(value, 40)}\"";
+                    return Swap(n, JsonValue.Create(value), $"became \"{Excerpt.Escape(value, 40)}\"");
                 }
                 case 12:
                 {
@@ -347,6 +334,14 @@ public sealed class SceneFuzzTests(ITestOutputHelper output)
                 };
                 if (candidate.GetValueKind() != kind) return candidate;
             }
+        }
+
+        /// <summary>Puts <paramref name="replacement"/> where <paramref name="n"/> stood; says where, and what it became.</summary>
+        private static string Swap(JsonNode n, JsonNode replacement, string what)
+        {
+            var at = n.GetPath();
+            Replace(n, replacement);
+            return $"{at} {what}";
         }
 
         private static void Replace(JsonNode n, JsonNode replacement)
