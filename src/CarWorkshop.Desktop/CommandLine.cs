@@ -26,9 +26,16 @@ public sealed class CommandLine
           --autoplay           let the built-in player play, through the pointer as a person would
           --clumsy             with --autoplay: drop some parts short of their goal first
           --home               with --autoplay: on the final screen go home to the menu instead of building again
+          --replay             with --rounds: build again every round (without --home or --replay the rounds alternate,
+                               building again first)
           --rate               with --autoplay: answer the rating prompt Yes (opens the store page) instead of No
           --until NAME         with --autoplay: stop with status 0 once scene NAME has been loaded
-          --max-seconds S      with --until: give up after S seconds of game time (default 900), status 1
+          --rounds N           with --autoplay: play N whole rounds, from where the game starts through the final screen
+                               and home or replay, then end with status 0
+          --soak               with --rounds: the benchmark mode for long sessions: after each round print its memory,
+                               garbage collections, faults, and game and wall time
+          --max-seconds S      with --until or --rounds: give up after S seconds of game time (default 900; with --rounds
+                               for each round), status 1
           --help               show this help
 
         Keys: drag with the left mouse button; Escape is the back key and leaves fullscreen; M mutes and
@@ -52,6 +59,10 @@ public sealed class CommandLine
     public bool Home { get; private set; }
     public bool Rate { get; private set; }
     public string? Until { get; private set; }
+    public bool Replay { get; private set; }
+    /// <summary>Whole rounds to play; 0 without --rounds.</summary>
+    public int Rounds { get; private set; }
+    public bool Soak { get; private set; }
     public double MaxSeconds { get; private set; } = 900;
     public bool Help { get; private set; }
 
@@ -101,6 +112,16 @@ public sealed class CommandLine
                 case "--home": c.Home = true; break;
                 case "--rate": c.Rate = true; break;
                 case "--until": c.Until = Value(); break;
+                case "--replay": c.Replay = true; break;
+                case "--soak": c.Soak = true; break;
+                case "--rounds":
+                {
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var rounds) || rounds < 1)
+                        throw new UsageException($"--rounds takes a whole number of rounds from 1, not \"{text}\"");
+                    c.Rounds = rounds;
+                    break;
+                }
                 case "--max-seconds": c.MaxSeconds = Seconds(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new UsageException($"unknown option \"{arg}\"");
@@ -110,8 +131,13 @@ public sealed class CommandLine
         if (c.ScreenshotAt is not null && c.ScreenshotPath is null) throw new UsageException("--at goes with --screenshot PATH");
         if (c.ScreenshotPath is not null && c.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
         if (c.FirstFrame && c.Headless) throw new UsageException("--first-frame needs the window; leave out --headless");
-        if ((c.Clumsy || c.Home || c.Rate || c.Until is not null) && !c.Autoplay)
-            throw new UsageException($"{(c.Clumsy ? "--clumsy" : c.Home ? "--home" : c.Rate ? "--rate" : "--until")} goes with --autoplay");
+        if ((c.Clumsy || c.Home || c.Replay || c.Rate || c.Until is not null || c.Rounds > 0) && !c.Autoplay)
+            throw new UsageException($"{(c.Clumsy ? "--clumsy" : c.Home ? "--home" : c.Replay ? "--replay" : c.Rate ? "--rate" : c.Until is not null ? "--until" : "--rounds")} goes with --autoplay");
+        if (c.Home && c.Replay) throw new UsageException("--home and --replay exclude each other");
+        if (c.Rounds > 0 && c.Until is not null) throw new UsageException("--rounds and --until exclude each other: a run ends at one goal");
+        if (c.Rounds > 0 && c.BenchSeconds is not null) throw new UsageException("--rounds and --bench exclude each other; --rounds N --soak measures rounds");
+        if (c.Replay && c.Rounds == 0) throw new UsageException("--replay goes with --rounds");
+        if (c.Soak && c.Rounds == 0) throw new UsageException("--soak goes with --rounds");
         return c;
     }
 }

@@ -22,15 +22,30 @@ public static class HeadlessRunner
             while (!engine.App.QuitRequested && engine.Time.Now < options.MaxSeconds) engine.Step(Step);
             return 0;
         }
-        var outcome = Autoplay(engine, options.Seed, options.Clumsy, options.Until, options.MaxSeconds, options.Home, options.Rate);
+        var run = AutoplayRun.For(options, engine, new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home, Rate = options.Rate });
+        var soak = options.Soak ? new SoakReport(engine, run, output) : null;
+        var outcome = Play(run);
+        soak?.Summary(outcome);
         output.WriteLine(outcome.Line);
         return outcome.ExitCode;
     }
 
     /// <summary>Lets the autoplayer play until scene <paramref name="until"/> has been loaded (or, without one, until the game quits).</summary>
-    public static AutoplayRun.Outcome Autoplay(Engine engine, int seed, bool clumsy, string? until, double maxSeconds, bool home = false, bool rate = false)
+    public static AutoplayRun.Outcome Autoplay(Engine engine, int seed, bool clumsy, string? until, double maxSeconds, bool home = false, bool rate = false) =>
+        Play(new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy) { GoHome = home, Rate = rate }, until, maxSeconds));
+
+    /// <summary>Lets the autoplayer play <paramref name="rounds"/> whole rounds, leaving each final screen the <paramref name="way"/> told.</summary>
+    public static AutoplayRun.Outcome Rounds(Engine engine, int seed, bool clumsy, int rounds, RoundWay way = RoundWay.Alternate, bool rate = false,
+        double maxSecondsPerRound = 900, Action<int>? roundEnded = null)
     {
-        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy) { GoHome = home, Rate = rate }, until, maxSeconds);
+        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy) { Rate = rate }, null, maxSecondsPerRound, rounds, way);
+        if (roundEnded is not null) run.RoundEnded += roundEnded;
+        return Play(run);
+    }
+
+    private static AutoplayRun.Outcome Play(AutoplayRun run)
+    {
+        var engine = run.Engine;
         while (!run.Over)
         {
             run.Player.BeforeStep();

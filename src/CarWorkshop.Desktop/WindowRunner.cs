@@ -122,7 +122,8 @@ public static class WindowRunner
 
         public int Play(CommandLine options)
         {
-            var run = player is null ? null : new AutoplayRun(engine, player, options.Until, options.MaxSeconds);
+            var run = player is null ? null : AutoplayRun.For(options, engine, player);
+            var soak = run is not null && options.Soak ? new SoakReport(engine, run, Console.Out) : null;
             while (!ShouldQuit && run is not { Over: true })
             {
                 Update(stepPlayer: true);
@@ -146,6 +147,7 @@ public static class WindowRunner
                 return 1;
             }
             if (outcome is null) return 0;
+            soak?.Summary(outcome);
             Console.Out.WriteLine(outcome.Line);
             return outcome.ExitCode;
         }

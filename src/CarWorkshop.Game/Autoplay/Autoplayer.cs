@@ -52,7 +52,7 @@ public sealed class Autoplayer
     public IReadOnlyList<Move> Moves => _moves;
 
     /// <summary>On the final screen, go home to the menu instead of building again.</summary>
-    public bool GoHome { get; init; }
+    public bool GoHome { get; set; }
 
     /// <summary>Answer the rating prompt Yes (the store link opens) instead of No.</summary>
     public bool Rate { get; init; }
@@ -79,6 +79,9 @@ public sealed class Autoplayer
         _subject = null;
         _again = null;
         _down = false;
+        // The old scene's objects are gone; holding on to them would keep every scene played alive.
+        _droppedOnce.Clear();
+        _keys.Clear();
         _doing = "waiting for the scene";
     }
 

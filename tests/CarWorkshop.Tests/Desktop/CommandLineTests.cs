@@ -24,6 +24,14 @@ public sealed class CommandLineTests
         { ["--headless", "--first-frame"], "--first-frame needs the window; leave out --headless" },
         { ["--clumsy"], "--clumsy goes with --autoplay" },
         { ["--until", "scene3"], "--until goes with --autoplay" },
+        { ["--rounds", "2"], "--rounds goes with --autoplay" },
+        { ["--autoplay", "--rounds", "0"], "--rounds takes a whole number of rounds from 1, not \"0\"" },
+        { ["--autoplay", "--rounds", "+3"], "--rounds takes a whole number of rounds from 1, not \"+3\"" },
+        { ["--autoplay", "--rounds", "2", "--until", "scene1"], "--rounds and --until exclude each other: a run ends at one goal" },
+        { ["--autoplay", "--rounds", "2", "--bench", "10"], "--rounds and --bench exclude each other; --rounds N --soak measures rounds" },
+        { ["--autoplay", "--rounds", "2", "--home", "--replay"], "--home and --replay exclude each other" },
+        { ["--autoplay", "--replay"], "--replay goes with --rounds" },
+        { ["--autoplay", "--soak"], "--soak goes with --rounds" },
     };
 
     [Theory]
