@@ -1,5 +1,5 @@
-using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 using Svg;
@@ -8,18 +8,17 @@ using Svg.Skia;
 namespace CarWorkshop.Desktop.Rendering;
 
 /// <summary>Straight-alpha RGBA8 pixels of a rasterised SVG and the world size they stand for.</summary>
-/// <remarks>The pixels live in a pooled buffer: dispose the image once it has been copied out (uploaded or packed).</remarks>
-public sealed class RasterImage : IDisposable
+/// <remarks>
+/// The pixels live in native memory, handed back on <see cref="Dispose"/> as soon as they are on the GPU: a scene's
+/// art leaves neither garbage for the collector nor buffers held by a pool for the rest of the run.
+/// </remarks>
+public sealed unsafe class RasterImage : IDisposable
 {
-    private byte[]? _pixels;
+    private byte* _pixels;
 
-    public RasterImage(int width, int height, byte[] pixels, Vector2 worldSize, bool opaque = false)
+    /// <summary>Takes over <paramref name="pixels"/>, allocated with <see cref="NativeMemory.Alloc(nuint)"/>.</summary>
+    internal RasterImage(int width, int height, byte* pixels, Vector2 worldSize, bool opaque)
     {
-        if (pixels.Length < width * height * 4)
-        {
-            throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height} RGBA8, got {pixels.Length}.", nameof(pixels));
-        }
-
         Width = width;
         Height = height;
         _pixels = pixels;
@@ -27,12 +26,14 @@ public sealed class RasterImage : IDisposable
         Opaque = opaque;
     }
 
+    ~RasterImage() => Free();
+
     public int Width { get; }
 
     public int Height { get; }
 
-    /// <summary>Rows top to bottom, 4 bytes per pixel in R, G, B, A order, colour not multiplied by alpha; the buffer may be longer than the image.</summary>
-    public byte[] Pixels => _pixels ?? throw new ObjectDisposedException(nameof(RasterImage));
+    /// <summary>Rows top to bottom, 4 bytes per pixel in R, G, B, A order, colour not multiplied by alpha.</summary>
+    public Span<byte> Pixels => _pixels != null ? new Span<byte>(_pixels, Width * Height * 4) : throw new ObjectDisposedException(nameof(RasterImage));
 
     /// <summary>Size in world units, independent of the pixel scale it was rendered at.</summary>
     public Vector2 WorldSize { get; }
@@ -45,8 +46,13 @@ public sealed class RasterImage : IDisposable
 
     public void Dispose()
     {
-        if (_pixels is null) return;
-        ArrayPool<byte>.Shared.Return(_pixels);
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        NativeMemory.Free(_pixels);
         _pixels = null;
     }
 }
@@ -63,7 +69,7 @@ public static class SvgRasterizer
     /// <summary>Loads <paramref name="svgPath"/> and renders it at <paramref name="pixelsPerUnit"/> pixels per world unit.</summary>
     /// <exception cref="FileNotFoundException">The file does not exist.</exception>
     /// <exception cref="InvalidDataException">The file is not a usable SVG.</exception>
-    public static RasterImage Rasterize(string svgPath, float pixelsPerUnit)
+    public static unsafe RasterImage Rasterize(string svgPath, float pixelsPerUnit)
     {
         if (!float.IsFinite(pixelsPerUnit) || pixelsPerUnit <= 0f)
         {
@@ -102,8 +108,8 @@ public static class SvgRasterizer
         int width = Math.Clamp((int)MathF.Round(bounds.Width * scale), 1, MaxSide);
         int height = Math.Clamp((int)MathF.Round(bounds.Height * scale), 1, MaxSide);
 
-        byte[] pixels = Render(picture, bounds, width, height, svgPath);
-        bool opaque = BleedIntoTransparent(pixels, width, height);
+        byte* pixels = Render(picture, bounds, width, height, svgPath);
+        bool opaque = BleedIntoTransparent(new Span<byte>(pixels, width * height * 4), width, height);
         return new RasterImage(width, height, pixels, worldSize, opaque);
     }
 
@@ -153,7 +159,7 @@ public static class SvgRasterizer
         return absolute || (document.ViewBox.Width > 0f && document.ViewBox.Height > 0f);
     }
 
-    private static byte[] Render(SKPicture picture, SKRect bounds, int width, int height, string svgPath)
+    private static unsafe byte* Render(SKPicture picture, SKRect bounds, int width, int height, string svgPath)
     {
         // Skia only draws into premultiplied surfaces; ReadPixels converts to straight alpha, which is what Raylib blends.
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
@@ -165,21 +171,13 @@ public static class SvgRasterizer
         canvas.DrawPicture(picture);
         canvas.Flush();
 
-        // Pooled: a scene's art goes through a few large buffers instead of leaving one per image for the collector.
-        var pixels = ArrayPool<byte>.Shared.Rent(width * height * 4);
+        var pixels = (byte*)NativeMemory.Alloc((nuint)width * (nuint)height * 4);
         var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
+        if (!surface.ReadPixels(straight, (nint)pixels, width * 4, 0, 0))
         {
-            fixed (byte* p = pixels)
-            {
-                if (!surface.ReadPixels(straight, (nint)p, width * 4, 0, 0))
-                {
-                    ArrayPool<byte>.Shared.Return(pixels);
-                    throw new InvalidOperationException($"Reading back the rendered pixels of '{svgPath}' failed.");
-                }
-            }
+            NativeMemory.Free(pixels);
+            throw new InvalidOperationException($"Reading back the rendered pixels of '{svgPath}' failed.");
         }
-
         return pixels;
     }
 
@@ -190,27 +188,31 @@ public static class SvgRasterizer
     /// bilinear sampling; the rest keep mipmaps down to 1/8 size clean too.
     /// </summary>
     /// <returns>Whether every pixel is fully opaque.</returns>
-    private static bool BleedIntoTransparent(byte[] pixels, int width, int height)
+    private static unsafe bool BleedIntoTransparent(Span<byte> pixels, int width, int height)
     {
         int count = width * height;
-        // 0 = transparent and unfilled, 1 = has a colour, 2 = queued in the current ring.
-        var state = ArrayPool<byte>.Shared.Rent(count);
-        var queue = ArrayPool<int>.Shared.Rent(count);
         bool opaque = true;
-        for (int i = 0; i < count; i++)
-        {
-            byte alpha = pixels[(i * 4) + 3];
-            state[i] = alpha != 0 ? (byte)1 : (byte)0;
-            opaque &= alpha == 255;
-        }
+        for (int i = 3; i < pixels.Length && opaque; i += 4) opaque = pixels[i] == 255;
+        if (opaque) return true;
 
-        if (!opaque) Bleed(pixels, width, height, state, queue);
-        ArrayPool<byte>.Shared.Return(state);
-        ArrayPool<int>.Shared.Return(queue);
-        return opaque;
+        // 0 = transparent and unfilled, 1 = has a colour, 2 = queued in the current ring. Scratch only while bleeding.
+        var state = (byte*)NativeMemory.Alloc((nuint)count);
+        var queue = (int*)NativeMemory.Alloc((nuint)count * sizeof(int));
+        try
+        {
+            var states = new Span<byte>(state, count);
+            for (int i = 0; i < count; i++) states[i] = pixels[(i * 4) + 3] != 0 ? (byte)1 : (byte)0;
+            Bleed(pixels, width, height, states, new Span<int>(queue, count));
+        }
+        finally
+        {
+            NativeMemory.Free(state);
+            NativeMemory.Free(queue);
+        }
+        return false;
     }
 
-    private static void Bleed(byte[] pixels, int width, int height, byte[] state, int[] queue)
+    private static void Bleed(Span<byte> pixels, int width, int height, Span<byte> state, Span<int> queue)
     {
         const int Rings = 8;
         int count = width * height;
@@ -270,7 +272,7 @@ public static class SvgRasterizer
         return count;
     }
 
-    private static bool HasNeighbour(byte[] state, int i, int width, int height, byte wanted)
+    private static bool HasNeighbour(ReadOnlySpan<byte> state, int i, int width, int height, byte wanted)
     {
         Span<int> around = stackalloc int[8];
         foreach (int n in around[..Neighbours(i, width, height, around)])
@@ -280,7 +282,7 @@ public static class SvgRasterizer
         return false;
     }
 
-    private static void AverageFilledNeighbours(byte[] pixels, byte[] state, int i, int width, int height)
+    private static void AverageFilledNeighbours(Span<byte> pixels, ReadOnlySpan<byte> state, int i, int width, int height)
     {
         Span<int> around = stackalloc int[8];
         int r = 0, g = 0, b = 0, n = 0;

@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
@@ -35,22 +35,23 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Packs <paramref name="images"/> into pages and uploads them; <paramref name="slots"/> gets each image's place, in order.</summary>
     public static TextureAtlas Build(IReadOnlyList<RasterImage> images, AtlasSlot[] slots)
     {
-        var layout = Layout(images, out var pageSizes);
+        var sizes = new (int Width, int Height)[images.Count];
+        for (int i = 0; i < sizes.Length; i++) sizes[i] = (images[i].Width, images[i].Height);
+        var layout = Layout(sizes, out var pageSizes);
         var atlas = new TextureAtlas();
         for (int page = 0; page < pageSizes.Count; page++)
         {
             var (width, height) = pageSizes[page];
-            var pixels = ArrayPool<byte>.Shared.Rent(width * height * 4);
+            var pixels = new NativeBuffer(width * height * 4);
             try
             {
-                Array.Clear(pixels, 0, width * height * 4);
                 for (int i = 0; i < images.Count; i++)
-                    if (layout[i].Page == page) Copy(images[i], pixels, width, layout[i].X, layout[i].Y);
+                    if (layout[i].Page == page) Copy(images[i], pixels.Span, width, layout[i].X, layout[i].Y);
                 atlas._pages.Add(Upload(pixels, width, height));
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(pixels);
+                pixels.Dispose();
             }
         }
 
@@ -71,20 +72,33 @@ public sealed class TextureAtlas : IDisposable
         _pages.Clear();
     }
 
-    private readonly record struct Placement(int Page, int X, int Y);
+    /// <summary>Where an image goes: its page and the top-left corner of its bordered box there.</summary>
+    internal readonly record struct Placement(int Page, int X, int Y);
 
-    private static Placement[] Layout(IReadOnlyList<RasterImage> images, out List<(int Width, int Height)> pageSizes)
+    internal const int BorderWidth = Border;
+
+    /// <summary>An image this large is drawn on its own (a backdrop, a full-view cover): it gains nothing from sharing a page and would leave most of one empty.</summary>
+    internal static bool OwnPage((int Width, int Height) image) => image.Width > PageWidth / 2 || image.Height > PageWidth / 2;
+
+    /// <summary>Places images of the given sizes; <paramref name="pageSizes"/> gets each page's size.</summary>
+    internal static Placement[] Layout(IReadOnlyList<(int Width, int Height)> images, out List<(int Width, int Height)> pageSizes)
     {
-        int width = PageWidth;
-        foreach (var image in images) width = Math.Max(width, image.Width + (2 * Border));
-
-        var order = new int[images.Count];
-        for (int i = 0; i < order.Length; i++) order[i] = i;
-        Array.Sort(order, (a, b) => images[b].Height != images[a].Height ? images[b].Height.CompareTo(images[a].Height) : a.CompareTo(b));
-
         var layout = new Placement[images.Count];
         pageSizes = new List<(int, int)>();
-        int page = 0, x = 0, y = 0, shelf = 0;
+        var order = new List<int>();
+        for (int i = 0; i < images.Count; i++)
+        {
+            if (!OwnPage(images[i])) order.Add(i);
+            else
+            {
+                layout[i] = new Placement(pageSizes.Count, 0, 0);
+                pageSizes.Add((images[i].Width + (2 * Border), images[i].Height + (2 * Border)));
+            }
+        }
+        order.Sort((a, b) => images[b].Height != images[a].Height ? images[b].Height.CompareTo(images[a].Height) : a.CompareTo(b));
+
+        const int width = PageWidth;
+        int page = pageSizes.Count, x = 0, y = 0, shelf = 0;
         foreach (int i in order)
         {
             int w = images[i].Width + (2 * Border), h = images[i].Height + (2 * Border);
@@ -104,20 +118,20 @@ public sealed class TextureAtlas : IDisposable
             x += w;
             shelf = Math.Max(shelf, h);
         }
-        if (images.Count > 0) pageSizes.Add((width, y + shelf));
+        if (order.Count > 0) pageSizes.Add((width, y + shelf));
         return layout;
     }
 
     /// <summary>Copies the image with its border to (<paramref name="left"/>, <paramref name="top"/>) of a page <paramref name="pageWidth"/> pixels wide.</summary>
-    private static void Copy(RasterImage image, byte[] page, int pageWidth, int left, int top)
+    private static void Copy(RasterImage image, Span<byte> page, int pageWidth, int left, int top)
     {
         int w = image.Width, h = image.Height, row = w * 4;
-        var source = image.Pixels.AsSpan(0, w * h * 4);
+        ReadOnlySpan<byte> source = image.Pixels;
         for (int y = -Border; y < h + Border; y++)
         {
             // Rows past the edge repeat the edge row; within each row the edge pixels repeat outwards.
             var from = source.Slice(Math.Clamp(y, 0, h - 1) * row, row);
-            var to = page.AsSpan((((top + Border + y) * pageWidth) + left) * 4, (w + (2 * Border)) * 4);
+            var to = page.Slice((((top + Border + y) * pageWidth) + left) * 4, (w + (2 * Border)) * 4);
             from.CopyTo(to[(Border * 4)..]);
             for (int b = 0; b < Border; b++)
             {
@@ -127,17 +141,24 @@ public sealed class TextureAtlas : IDisposable
         }
     }
 
-    private static unsafe Texture2D Upload(byte[] pixels, int width, int height)
+    private static unsafe Texture2D Upload(NativeBuffer pixels, int width, int height)
     {
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
+        var image = new Image { Data = pixels.Pointer, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = Raylib.LoadTextureFromImage(image);
         if (texture.Id == 0) throw new InvalidOperationException($"Uploading a {width}x{height} atlas page failed.");
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>A zeroed page of pixels outside the managed heap, freed as soon as it is uploaded.</summary>
+    private readonly unsafe struct NativeBuffer(int bytes) : IDisposable
+    {
+        public readonly byte* Pointer = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
+        private readonly int _bytes = bytes;
+
+        public Span<byte> Span => new(Pointer, _bytes);
+
+        public void Dispose() => NativeMemory.Free(Pointer);
     }
 }
