@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace CarWorkshop.Platform;
 
@@ -17,8 +18,10 @@ public sealed class ComponentRegistry
             if (type.IsAbstract || !type.IsSubclassOf(typeof(Component)) || type.GetConstructor(Type.EmptyTypes) is null) continue;
             if (!_types.TryAdd(type.Name, type))
                 throw new InvalidOperationException($"two component types are named {type.Name}: {_types[type.Name].FullName} and {type.FullName}");
-            // Resolve each type's operations now, so the first handler attached in play does no reflection.
+            // Resolve each type's operations now, so the first handler attached in play does no reflection;
+            // and build its static tables (its own and its bases'), so the first one started in play allocates none.
             ComponentTypeInfo.Of(type);
+            for (var t = type; t != typeof(Component) && t is not null; t = t.BaseType) RuntimeHelpers.RunClassConstructor(t.TypeHandle);
         }
     }
 
