@@ -31,7 +31,8 @@ public enum TweenOutcome
 /// <summary>One line per event of a run, as it happens: tween requests, operations invoked by name, delayed steps, components,
 /// colliders, shows and hides, buttons switched, particles and sounds, pointer presses, log lines and scene loads.</summary>
 /// <remarks>Each line starts with the frame number and the game time; docs/journal-format.md gives the format.
-/// Lines are built in one buffer and written as spans, so journaling allocates nothing once the writer's own buffer exists.</remarks>
+/// Lines are built in one buffer; a file journal encodes them into a byte buffer and hands the frame's bytes to an unbuffered
+/// file once per frame, since flushing a text writer every frame allocates. So journaling allocates nothing in steady play.</remarks>
 public sealed class RunJournal : IDisposable
 {
     private static readonly string[] Kinds = Enum.GetNames<TweenKind>();
@@ -40,8 +41,11 @@ public sealed class RunJournal : IDisposable
     private static readonly string[] Causes = ["completion", "delayed", "button", "handler", "call"];
     private static readonly string[] Outcomes = ["started", "dropped", "ignored"];
 
-    private readonly TextWriter _writer;
+    private readonly TextWriter? _writer;
     private readonly bool _ownsWriter;
+    private readonly Stream? _file;
+    private byte[] _bytes = [];
+    private int _byteCount;
     private char[] _line = new char[512];
     private int _n;
     private GameTime? _time;
@@ -55,13 +59,18 @@ public sealed class RunJournal : IDisposable
         _ownsWriter = ownsWriter;
     }
 
+    private RunJournal(Stream file)
+    {
+        _file = file;
+        _bytes = new byte[1 << 14];
+    }
+
     /// <summary>A journal writing to a new file at <paramref name="path"/> (its folder is created).</summary>
     public static RunJournal Open(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
-        return new RunJournal(writer, ownsWriter: true);
+        return new RunJournal(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
     }
 
     /// <summary>Lines written so far.</summary>
@@ -207,13 +216,19 @@ public sealed class RunJournal : IDisposable
     {
         if (!_unflushed) return;
         _unflushed = false;
-        _writer.Flush();
+        if (_file is not null)
+        {
+            _file.Write(_bytes, 0, _byteCount);
+            _byteCount = 0;
+        }
+        else _writer!.Flush();
     }
 
     public void Dispose()
     {
-        _writer.Flush();
-        if (_ownsWriter) _writer.Dispose();
+        EndFrame();
+        _file?.Dispose();
+        if (_ownsWriter) _writer!.Dispose();
     }
 
     private void Begin(string eventName)
@@ -231,7 +246,14 @@ public sealed class RunJournal : IDisposable
     private void End()
     {
         Append("\n");
-        _writer.Write(_line, 0, _n);
+        if (_file is not null)
+        {
+            // Grows only for a frame with more lines than any before it.
+            int most = System.Text.Encoding.UTF8.GetMaxByteCount(_n);
+            if (_byteCount + most > _bytes.Length) Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _byteCount + most));
+            _byteCount += System.Text.Encoding.UTF8.GetBytes(_line.AsSpan(0, _n), _bytes.AsSpan(_byteCount));
+        }
+        else _writer!.Write(_line, 0, _n);
         _unflushed = true;
         Lines++;
     }

@@ -36,7 +36,7 @@ public static class ArrowTable
             var at = (bob.Number("px"), bob.Number("py"), bob.Number("pz"));
             var expected = (row.X, row.Y + -0.2f, -1f);
             if (at != expected)
-                Assert.Fail($"{scene} arrow {where}: the arrow bobs from {Text(at.Item1)}, {Text(at.Item2 - -0.2f)}, the table says {Text(row.X)}, {Text(row.Y)}\n  at journal {bob}");
+                Assert.Fail($"{scene} arrow {where}: the arrow bobs down from {Text(at.Item1)}, {Text(at.Item2)} (the point 0.2 above), the table says {Text(row.X)}, {Text(row.Y)}\n  at journal {bob}");
         }
         if (unseen.Count > 0) Assert.Fail($"{scene} arrow: never picked up: {string.Join(", ", unseen.Select(r => r.Object + (r.WaitingSince is null ? "" : " after " + r.WaitingSince)))}");
     }

@@ -83,7 +83,7 @@ public sealed class BodyStageTableTests
     public void Every_step_of_the_body_stage_runs_as_its_table_row_says(int seed, bool clumsy)
     {
         var run = JournalRuns.Play(SceneCatalog.Body, SceneCatalog.Trim, seed, clumsy);
-        Assert.Equal(0, run.Outcome.ExitCode);
+        Assert.True(run.Outcome.ExitCode == 0, run.Outcome.Line);
         Table.Check(run.Lines);
         ArrowTable.Check(SceneCatalog.Body, "scene2", run.Lines, Arrows);
     }

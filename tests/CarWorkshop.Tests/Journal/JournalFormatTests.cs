@@ -92,12 +92,15 @@ public sealed class JournalFormatTests
         var scene = new Scene("s");
         var target = scene.Add("engine");
         target.Sprite = new Sprite();
+        target.AddComponent<Steps>();
         var engine = new Engine();
-        using var journal = new RunJournal(new StreamWriter(Stream.Null));
+        var path = Path.Combine(Directory.CreateTempSubdirectory("cw-journal-").FullName, "run.journal");
+        using var journal = RunJournal.Open(path);
         engine.Journal = journal;
         engine.LoadSceneNow(scene);
         var request = new TweenRequest { target = target, kind = TweenKind.Scale, x = 1.1f, y = 1.1f, duration = 0.4f, loop = LoopMode.PingPong };
 
+        // A few lines a frame, as in play; each frame's end hands its lines to the file.
         void Burst()
         {
             for (int i = 0; i < 200; i++)
@@ -106,6 +109,8 @@ public sealed class JournalFormatTests
                 target.Sprite.Color = Rgba.WhiteAlpha(i % 2);
                 engine.Log.Write("hello welder");
                 engine.Log.Write("X1 :", i * 0.01f);
+                engine.Invoke(target, nameof(Steps.later));
+                engine.Step(1f / 60f);
             }
         }
         Burst();
