@@ -94,7 +94,7 @@ public sealed class CommandLineTests
         Assert.Contains("--log -", CommandLine.Usage);
     }
 
-    private static (int Status, string Error) RunMain(string[] args)
+    internal static (int Status, string Error) RunMain(string[] args)
     {
         // The engine's warnings keep the stderr they were made with.
         _ = EngineWarnings.Output;

@@ -156,19 +156,5 @@ public sealed class JournalOptionTests
         Assert.StartsWith($"car-workshop: cannot write the journal to {folder}: ", error);
     }
 
-    private static (int Status, string Error) RunMain(string[] args)
-    {
-        _ = EngineWarnings.Output;
-        var saved = Console.Error;
-        var error = new StringWriter();
-        Console.SetError(error);
-        try
-        {
-            return (CarWorkshop.Desktop.Program.Main(args), error.ToString());
-        }
-        finally
-        {
-            Console.SetError(saved);
-        }
-    }
+    private static (int Status, string Error) RunMain(string[] args) => CarWorkshop.Tests.Desktop.CommandLineTests.RunMain(args);
 }
