@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using CarWorkshop.Platform;
 using CarWorkshop.Game.Dragging;
@@ -32,7 +33,9 @@ public sealed class Autoplayer
     private Vector2 _pointer;
     private bool _down;
     private SceneObject? _again;
+    // What the player is doing, as a phrase and the name it concerns: formatted only when a report asks.
     private string _doing = "waiting for the game";
+    private string? _doingWith;
 
     public Autoplayer(Engine engine, int seed, bool clumsy)
     {
@@ -68,7 +71,7 @@ public sealed class Autoplayer
         get
         {
             var s = GameManager.Instance;
-            return $"in {_engine.Scene.Name} at {_engine.Time.Now:0.0} s, {_doing} (d={s.d} d1={s.d1} d2={s.d2} w1..w5={B(s.w1)}{B(s.w2)}{B(s.w3)}{B(s.w4)}{B(s.w5)})";
+            return $"in {_engine.Scene.Name} at {_engine.Time.Now:0.0} s, {(_doingWith is null ? _doing : string.Format(CultureInfo.InvariantCulture, _doing, _doingWith))} (d={s.d} d1={s.d1} d2={s.d2} w1..w5={B(s.w1)}{B(s.w2)}{B(s.w3)}{B(s.w4)}{B(s.w5)})";
             static char B(bool b) => b ? '1' : '0';
         }
     }
@@ -82,7 +85,7 @@ public sealed class Autoplayer
         // The old scene's objects are gone; holding on to them would keep every scene played alive.
         _droppedOnce.Clear();
         _keys.Clear();
-        _doing = "waiting for the scene";
+        Doing("waiting for the scene");
     }
 
     /// <summary>Decides the pointer for the coming step.</summary>
@@ -137,7 +140,7 @@ public sealed class Autoplayer
         {
             // A clumsy player presses a stage's key a second time straight after the first.
             _again = _clumsy && _again is null && button.Button!.OnClick != "next" ? button : null;
-            _doing = $"clicking \"{button.Name}\"";
+            Doing("clicking \"{0}\"", button.Name);
             _pointer = ScreenOf(ClickPoint(button));
             _down = true;
             Actions++;
@@ -145,10 +148,16 @@ public sealed class Autoplayer
             _phase = Phase.Holding;
             return;
         }
-        _doing = "waiting for a task";
+        Doing("waiting for a task");
     }
 
-    private void BeginDrag(SceneObject subject, Vector2 goal, Func<Vector2, bool> isGoal)
+    private void Doing(string phrase, string? with = null)
+    {
+        _doing = phrase;
+        _doingWith = with;
+    }
+
+    private void BeginDrag(SceneObject subject, Vector2 goal, GoalBox isGoal)
     {
         var grab = ClickPoint(subject);
         var offset = new Vector2(subject.Position.X, subject.Position.Y) - grab;
@@ -159,9 +168,9 @@ public sealed class Autoplayer
         {
             aim = ShortOf(new Vector2(subject.Position.X, subject.Position.Y), goal, isGoal);
             Drops++;
-            _doing = $"dropping \"{subject.Name}\" short of its goal";
+            Doing("dropping \"{0}\" short of its goal", subject.Name);
         }
-        else _doing = $"dragging \"{subject.Name}\" to its goal";
+        else Doing("dragging \"{0}\" to its goal", subject.Name);
         _subject = subject;
         _moves.Add(new Move(subject.Name, new Vector2(subject.Position.X, subject.Position.Y), goal, drop));
         _from = ScreenOf(grab);
@@ -173,14 +182,14 @@ public sealed class Autoplayer
     }
 
     /// <summary>A point on the way from start to goal that stops well before the goal area begins.</summary>
-    private static Vector2 ShortOf(Vector2 start, Vector2 goal, Func<Vector2, bool> isGoal)
+    private static Vector2 ShortOf(Vector2 start, Vector2 goal, GoalBox isGoal)
     {
         const int samples = 200;
         float firstInside = 1f;
         for (int i = 0; i <= samples; i++)
         {
             float t = i / (float)samples;
-            if (isGoal(Vector2.Lerp(start, goal, t))) { firstInside = t; break; }
+            if (isGoal.Holds(Vector2.Lerp(start, goal, t))) { firstInside = t; break; }
         }
         float length = Vector2.Distance(start, goal);
         float back = length > 0f ? Math.Min(firstInside, 1.2f / length) : 0f;
@@ -188,7 +197,7 @@ public sealed class Autoplayer
     }
 
     /// <summary>A part with a placement handler, or the tool or card with a drag handler whose box is open, that pulses now.</summary>
-    private bool FindDraggable(out SceneObject subject, out Vector2 goal, out Func<Vector2, bool> isGoal)
+    private bool FindDraggable(out SceneObject subject, out Vector2 goal, out GoalBox isGoal)
     {
         var objects = _engine.Scene.AllObjects;
         for (int i = 0; i < objects.Count; i++)
@@ -196,31 +205,33 @@ public sealed class Autoplayer
             var o = objects[i];
             if (o.Destroyed || !o.ActiveInHierarchy || o.Collider is null) continue;
             if (!_engine.Tweens.IsTweening(o, TweenKind.Scale) || _engine.Tweens.IsTweening(o, TweenKind.Move)) continue;
-            if (o.GetComponent<PlacementHandler>() is { HasStarted: true } && _engine.Find(PlacementHandler.SlotOf(o.Name)) is { } slot)
+            if (o.GetComponent<PlacementHandler>() is { HasStarted: true } handler && _engine.Find(handler.Slot) is { } slot)
             {
                 subject = o;
                 var q = slot.Position;
                 goal = new Vector2(q.X, q.Y);
-                isGoal = Around(goal, new Vector2(PlacementHandler.SnapHalfWidth, PlacementHandler.SnapHalfWidth));
+                isGoal = new GoalBox(goal, new Vector2(PlacementHandler.SnapHalfWidth, PlacementHandler.SnapHalfWidth));
                 return true;
             }
             if (o.GetComponent<Drag>() is { HasStarted: true } && Drag.OpenBox(o.Name, GameManager.Instance, out var box, out var half))
             {
                 subject = o;
                 goal = box;
-                isGoal = Around(box, half);
+                isGoal = new GoalBox(box, half);
                 return true;
             }
         }
         subject = null!;
         goal = default;
-        isGoal = null!;
+        isGoal = default;
         return false;
     }
 
-    // Built only once a goal is found, so the search itself allocates nothing per frame.
-    private static Func<Vector2, bool> Around(Vector2 centre, Vector2 half) =>
-        p => MathF.Abs(p.X - centre.X) < half.X && MathF.Abs(p.Y - centre.Y) < half.Y;
+    /// <summary>The open box around a goal, inside which a dropped subject counts.</summary>
+    private readonly record struct GoalBox(Vector2 Centre, Vector2 Half)
+    {
+        public bool Holds(Vector2 p) => MathF.Abs(p.X - Centre.X) < Half.X && MathF.Abs(p.Y - Centre.Y) < Half.Y;
+    }
 
     /// <summary>A button the current step waits on, as a person sees it: it reacts (press handling on, and not marked for people only),
     /// shows, lies in view and stands still, nothing covers it, and what it calls waits on nothing else (the receiver runs no tween

@@ -20,6 +20,9 @@ public abstract class PlacementHandler : PointerHandler
 
     protected abstract PlacementTable Table { get; }
 
+    /// <summary>The name of this part's slot, once the handler has started.</summary>
+    public string Slot => _slot;
+
     /// <summary>The slot of a part: the object named like it with "a" appended.</summary>
     public static string SlotOf(string part) => part + "a";
 

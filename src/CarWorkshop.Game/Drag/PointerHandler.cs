@@ -8,16 +8,20 @@ namespace CarWorkshop.Game.Dragging;
 public abstract class PointerHandler : Component
 {
     public Vector3 offset;
-    public readonly List<Action> ActionDownEvent = new();
-    public readonly List<Action> ActionMoveEvent = new();
-    public readonly List<Action> ActionUpEvent = new();
 
-    public void AddActionDownListener(Action listener) => ActionDownEvent.Add(listener);
-    public void RemoveActionDownListener(Action listener) => ActionDownEvent.Remove(listener);
-    public void AddActionMoveListener(Action listener) => ActionMoveEvent.Add(listener);
-    public void RemoveActionMoveListener(Action listener) => ActionMoveEvent.Remove(listener);
-    public void AddActionUpListener(Action listener) => ActionUpEvent.Add(listener);
-    public void RemoveActionUpListener(Action listener) => ActionUpEvent.Remove(listener);
+    // A fresh handler comes with every part offered; most never get a listener, so the lists exist only once one is added.
+    private List<Action>? _down, _move, _up;
+
+    protected List<Action>? ActionDownEvent => _down;
+    protected List<Action>? ActionMoveEvent => _move;
+    protected List<Action>? ActionUpEvent => _up;
+
+    public void AddActionDownListener(Action listener) => (_down ??= new()).Add(listener);
+    public void RemoveActionDownListener(Action listener) => _down?.Remove(listener);
+    public void AddActionMoveListener(Action listener) => (_move ??= new()).Add(listener);
+    public void RemoveActionMoveListener(Action listener) => _move?.Remove(listener);
+    public void AddActionUpListener(Action listener) => (_up ??= new()).Add(listener);
+    public void RemoveActionUpListener(Action listener) => _up?.Remove(listener);
 
     // Both handlers raise the sprite they drag above the rest.
     protected override string? Lacks() => LacksSprite();
@@ -39,8 +43,9 @@ public abstract class PointerHandler : Component
         if (moved) Object.NoteReturned();
     }
 
-        protected static void Notify(List<Action> listeners)
+    protected static void Notify(List<Action>? listeners)
     {
+        if (listeners is null) return;
         for (int i = 0; i < listeners.Count; i++) listeners[i]();
     }
 }

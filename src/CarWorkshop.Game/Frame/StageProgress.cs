@@ -17,9 +17,21 @@ public sealed class StageProgress : Component
     /// <summary>{0} parts placed, {1} parts in all, {2} welds done, {3} welds in all.</summary>
     public string format = "Parts {0}/{1}   Welds {2}/{3}";
 
+    // Every text the counts can make, built when the scene loads: a count changing in play then allocates nothing.
+    private const int MostTexts = 1024;
+
     private readonly bool[] _flagWasSet = new bool[5];
     private int _welded;
     private int _shownParts = -1, _shownWelds = -1;
+    private string[]? _texts;
+
+    protected override void Awake()
+    {
+        if ((long)(parts + 1) * (welds + 1) > MostTexts || parts < 0 || welds < 0) return;
+        _texts = new string[(parts + 1) * (welds + 1)];
+        for (int p = 0; p <= parts; p++)
+            for (int w = 0; w <= welds; w++) _texts[(p * (welds + 1)) + w] = Text(p, w);
+    }
 
     protected override string? Lacks() =>
         Object.Text is null ? "a text" : counter is "d" or "d1" or "d2" ? null : $"a placement counter \"d\", \"d1\" or \"d2\", not \"{counter}\"";
@@ -36,8 +48,12 @@ public sealed class StageProgress : Component
         if (placed == _shownParts && _welded == _shownWelds) return;
         _shownParts = placed;
         _shownWelds = _welded;
-        Object.Text!.Value = string.Format(CultureInfo.InvariantCulture, format, placed, parts, _welded, welds);
+        Object.Text!.Value = _texts is { } texts && placed >= 0 && placed <= parts && _welded <= welds
+            ? texts[(placed * (welds + 1)) + _welded]
+            : Text(placed, _welded);
     }
+
+    private string Text(int placed, int welded) => string.Format(CultureInfo.InvariantCulture, format, placed, parts, welded, welds);
 
     private void CountWeld(int spot, bool set)
     {

@@ -1,0 +1,40 @@
+using CarWorkshop.Desktop;
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Runs;
+
+/// <summary>Once a stage's scene has loaded, a whole autoplayed play of it allocates next to nothing: tweens, handlers and texts come from what the load prepared.</summary>
+[Collection("game state")]
+public sealed class StageAllocationTests
+{
+    private const long MostBytes = 8 * 1024;
+
+    [Theory]
+    [InlineData(SceneCatalog.Body, SceneCatalog.Trim)]
+    [InlineData(SceneCatalog.Lights, SceneCatalog.CashMachine)]
+    [InlineData(SceneCatalog.CashMachine, SceneCatalog.Final)]
+    public void A_whole_stage_allocates_under_8_KB_after_its_scene_has_loaded(string stage, string next)
+    {
+        GameAssembly.ResetProcessState();
+        var ads = (Func<SettingsStore, IAdService>)(s => new RecordingAdService(s));
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), 1, SettingsStore.InMemory(), ads, new DebugLog(null));
+        engine.LoadSceneNow(stage);
+        var player = new Autoplayer(engine, 1, clumsy: false);
+        bool reached = false;
+        engine.SceneLoaded += s => reached |= s.Name == next;
+
+        long allocated = 0;
+        while (!reached && engine.Time.Now < 300)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            player.BeforeStep();
+            engine.Step(HeadlessRunner.Step);
+            // The step that loads the next scene belongs to that scene's load.
+            if (!reached) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.True(reached, player.Status);
+        Assert.True(allocated < MostBytes, $"{stage} allocated {allocated} bytes in play");
+    }
+}
