@@ -35,6 +35,8 @@ public static class Program
             }
         }
 
+        // Before any worker thread allocates a picture buffer.
+        if (!options.Headless) NativeHeap.MapLargeBlocks();
         // The first rasterise pays for loading Skia; that overlaps reading the scenes and opening the window.
         var warmUp = options.Headless ? null : WindowRunner.WarmUp(GameAssembly.ContentRoot);
 
