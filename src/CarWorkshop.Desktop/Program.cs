@@ -21,7 +21,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Out.Write(CommandLine.Usage);
+            Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
 

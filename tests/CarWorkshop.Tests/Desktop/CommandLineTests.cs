@@ -94,6 +94,26 @@ public sealed class CommandLineTests
         Assert.Contains("--log -", CommandLine.Usage);
     }
 
+    // The help ends its last line, so a shell prompt or the next output starts on a line of its own.
+    [Fact]
+    public void Help_prints_the_usage_ending_in_a_newline()
+    {
+        var saved = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        int status;
+        try
+        {
+            status = Program.Main(["--help"]);
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+        Assert.Equal(0, status);
+        Assert.Contains(CommandLine.Usage + Environment.NewLine, output.ToString());
+    }
+
     internal static (int Status, string Error) RunMain(string[] args)
     {
         // The engine's warnings keep the stderr they were made with.
