@@ -101,6 +101,8 @@ public sealed class Drag : PointerHandler
             var target = Require(r.Object);
             target.RemoveComponent(target.GetComponent<Drag>());
             target.RemoveCollider();
+            // A reach ends the hold as a release does: the raised drawing order goes, or the tool, parked, draws over the tray.
+            SpriteOf(target).Order = sortOrder;
             if (r.Flag != 0) Flag(state, r.Flag) = false;
             Engine.Tweens.stopTweens(target);
             Engine.Log.Write("ranch2 in the drag");

@@ -107,6 +107,8 @@ public sealed class ToolDragTests
             Assert.Null(o.Collider);
             Assert.Equal(["ranch2 in the drag"], run.Log);
             Assert.Equal(0f, run["Arrow"].Sprite!.Color.A);
+            // Let go by the reach, the tool draws at its own order again (parked, it sits behind the tray's front).
+            Assert.Equal(ToolOrder, o.Sprite!.Order);
             var reached = o.Position;
             run.Release();
             Assert.Equal(reached, o.Position);
