@@ -266,7 +266,7 @@ public sealed class PlacementTests
     {
         var run = Fixture(Scene(
             Sprite("engine", -4f, -3f, order: PartOrder) + Sprite("enginea", 2f, 1f, alpha: 0f) +
-            Sprite("seat", 4f, -3f, "Art/seat.svg", order: PartOrder) + Sprite("seata", -2f, 1f, "Art/seat.svg", alpha: 0f)));
+            Sprite("seat", 4f, -3f, "Art/car-seat.svg", order: PartOrder) + Sprite("seata", -2f, 1f, "Art/car-seat.svg", alpha: 0f)));
         var arrow = run["Arrow"];
         Offer<distance_formula>(run, "engine", run["engine"].Position);
         Offer<distance_formula>(run, "seat", run["seat"].Position);
