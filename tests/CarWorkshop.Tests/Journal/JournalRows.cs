@@ -42,6 +42,16 @@ internal static class JournalRows
         return found;
     }
 
+    /// <summary>Each operation writes its line to the debug log as it runs: in the frame of its invoke line, after it.</summary>
+    public static void LogsAsItRuns(IReadOnlyList<JournalLine> lines, IReadOnlyList<JournalLine> logged, (string Operation, string Line)[] logs)
+    {
+        foreach (var (operation, text) in logs)
+        {
+            var step = lines.Single(l => l.Is("invoke", "operation", operation));
+            Assert.True(logged.Any(l => l["text"] == text && l.Frame == step.Frame && l.Index > step.Index), $"{operation} does not log \"{text}\" as it runs");
+        }
+    }
+
     /// <summary>The lines of the row's event about the same object (its first field), to show what happened instead.</summary>
     private static string Near(IReadOnlyList<JournalLine> lines, Row row)
     {

@@ -24,16 +24,17 @@ internal static class JournalRuns
         }
     }
 
-    /// <summary>The built-in player plays at <paramref name="fps"/> frames per second, or with 0 at an uneven rate (frames of 1/60, 1/45 and
-    /// 1/30 s in turn); the run must reach <paramref name="until"/> with status 0.</summary>
+    /// <summary>The built-in player plays at <paramref name="fps"/> frames per second (at 60 the shared run of <see cref="Play"/>), or with 0
+    /// at an uneven rate (frames of 1/60, 1/45 and 1/30 s in turn); the run must reach <paramref name="until"/> with status 0.</summary>
     public static List<JournalLine> PlayAt(string scene, string until, int seed, bool clumsy, int fps)
     {
-        GameAssembly.ResetProcessState();
-        var writer = new StringWriter { NewLine = "\n" };
-        var journal = new RunJournal(writer);
-        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
-        engine.Journal = journal;
-        engine.LoadSceneNow(scene);
+        if (fps == 60)
+        {
+            var played = Play(scene, until, seed, clumsy);
+            Assert.True(played.Outcome.ExitCode == 0, played.Outcome.Line);
+            return played.Lines;
+        }
+        var (engine, journal, writer) = Start(scene, seed, GameAssembly.LoadScenes());
         var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy), until, 300);
         float[] uneven = [1f / 60f, 1f / 45f, 1f / 30f];
         while (!run.Over)
@@ -51,16 +52,22 @@ internal static class JournalRuns
     /// <summary>A fresh run every time (for comparing two runs).</summary>
     public static Played PlayNow(string scene, string until, int seed, bool clumsy, ISceneSource? scenes = null)
     {
-        GameAssembly.ResetProcessState();
-        var writer = new StringWriter { NewLine = "\n" };
-        var journal = new RunJournal(writer);
-        var library = scenes as SceneLibrary ?? GameAssembly.LoadScenes();
-        var engine = GameAssembly.CreateEngine(library, seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
-        engine.Journal = journal;
-        engine.LoadSceneNow(scene);
+        var (engine, journal, writer) = Start(scene, seed, scenes as SceneLibrary ?? GameAssembly.LoadScenes());
         var outcome = HeadlessRunner.Autoplay(engine, seed, clumsy, until, maxSeconds: 600);
         journal.Dispose();
         var text = writer.ToString();
         return new Played(text, JournalLine.ParseAll(text), outcome);
+    }
+
+    /// <summary>A fresh game at <paramref name="scene"/>, journaling into a text the caller reads once the journal is disposed.</summary>
+    private static (Engine Engine, RunJournal Journal, StringWriter Writer) Start(string scene, int seed, SceneLibrary library)
+    {
+        GameAssembly.ResetProcessState();
+        var writer = new StringWriter { NewLine = "\n" };
+        var journal = new RunJournal(writer);
+        var engine = GameAssembly.CreateEngine(library, seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
+        engine.Journal = journal;
+        engine.LoadSceneNow(scene);
+        return (engine, journal, writer);
     }
 }

@@ -64,11 +64,7 @@ public sealed class LightsStageTableTests
         var lines = run.Lines;
         var logged = lines.Where(l => l.Event == "log").ToList();
         Assert.Equal(["hello welder", "ranch2 in the drag", "glue", "hello lightl", "hello lightl"], logged.Select(l => l["text"]));
-        foreach (var (operation, text) in Logs)
-        {
-            var step = lines.Single(l => l.Is("invoke", "operation", operation));
-            Assert.True(logged.Any(l => l["text"] == text && l.Frame == step.Frame && l.Index > step.Index), $"{operation} does not log \"{text}\" as it runs");
-        }
+        JournalRows.LogsAsItRuns(lines, logged, Logs);
     }
 
     /// <summary>The stage at 60 and 40 frames per second and at an uneven rate (1/60, 1/45, 1/30 s in turn): the waits are game time,
@@ -79,7 +75,7 @@ public sealed class LightsStageTableTests
     [InlineData(0, 5, true)]
     public void Glue_passes_last_5_s_and_each_step_waits_for_the_one_before_at_any_frame_rate(int fps, int seed, bool clumsy)
     {
-        var lines = PlayAt(fps, seed, clumsy);
+        var lines = JournalRuns.PlayAt(SceneCatalog.Lights, SceneCatalog.CashMachine, seed, clumsy, fps);
         Table.Check(lines, fixedFrameTime: fps == 60);
         double frame = fps > 0 ? 1.0 / fps : 1.0 / 30;
 
@@ -104,8 +100,4 @@ public sealed class LightsStageTableTests
         Lasts(Tween("glue", l => l["completion"] == "lastStep"), "lastStep", 0.1);
         Assert.True(Invoked("lastStep").Time - Invoked("nextStep5").Time >= 5.6 - 1e-6);
     }
-
-    private static List<JournalLine> PlayAt(int fps, int seed, bool clumsy) => fps == 60
-        ? JournalRuns.Play(SceneCatalog.Lights, SceneCatalog.CashMachine, seed, clumsy).Lines
-        : JournalRuns.PlayAt(SceneCatalog.Lights, SceneCatalog.CashMachine, seed, clumsy, fps);
 }

@@ -62,19 +62,13 @@ public sealed class TrimStepTableTests
     [InlineData(0, 5, true)]
     public void Every_step_of_the_trim_stage_runs_as_its_table_row_says(int fps, int seed, bool clumsy)
     {
-        var lines = fps == 60
-            ? JournalRuns.Play(SceneCatalog.Trim, SceneCatalog.Lights, seed, clumsy).Lines
-            : JournalRuns.PlayAt(SceneCatalog.Trim, SceneCatalog.Lights, seed, clumsy, fps);
+        var lines = JournalRuns.PlayAt(SceneCatalog.Trim, SceneCatalog.Lights, seed, clumsy, fps);
         Table.Check(lines, fixedFrameTime: fps == 60);
         ArrowTable.Check(SceneCatalog.Trim, "scene3", lines, Arrows);
 
         var logged = lines.Where(l => l.Event == "log" && l["text"] is "hello" or "glue").ToList();
         Assert.Equal(["hello", "glue", "glue", "glue", "glue"], logged.Select(l => l["text"]));
-        foreach (var (operation, text) in Logs)
-        {
-            var step = lines.Single(l => l.Is("invoke", "operation", operation));
-            Assert.True(logged.Any(l => l["text"] == text && l.Frame == step.Frame && l.Index > step.Index), $"{operation} does not log \"{text}\" as it runs");
-        }
+        JournalRows.LogsAsItRuns(lines, logged, Logs);
         foreach (var row in Rows.Where(r => r.Path is not null))
             Assert.Single(lines, l => l.Is("tween", "path", row.Path!));
         Assert.DoesNotContain(lines, l => l.Event == "invoke" && l["found"] == "false");
