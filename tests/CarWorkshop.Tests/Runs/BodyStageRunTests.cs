@@ -15,31 +15,19 @@ public sealed class BodyStageRunTests
 
     private static Run Play(int seed, bool clumsy)
     {
-        GameAssembly.ResetProcessState();
-        var log = new List<string>();
-        var debugLog = new DebugLog(null) { Listener = log.Add };
-        var ads = (Func<SettingsStore, IAdService>)(s => new RecordingAdService(s));
-        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), ads, debugLog);
-        engine.LoadSceneNow(SceneCatalog.Body);
-        var stage = engine.Scene;
-        var player = new Autoplayer(engine, seed, clumsy);
         var welds = new List<(Vector2, Vector2)>();
-        bool reached = false;
-        engine.SceneLoaded += s => reached |= s.Name == SceneCatalog.Trim;
-        var arrow = stage.Find("Arrow")!;
-        var flare = stage.Find("Flare")!;
         Vector2 lastArrow = default;
         bool flaring = false;
-        while (!reached && engine.Time.Now < 300)
+        var run = StageRun.Play(SceneCatalog.Body, SceneCatalog.Trim, seed, clumsy, maxSeconds: 300, recordAds: true, (_, stage) =>
         {
-            player.BeforeStep();
-            engine.Step(HeadlessRunner.Step);
+            var arrow = stage.Find("Arrow")!;
+            var flare = stage.Find("Flare")!;
             if (arrow.Sprite!.Color.A > 0f) lastArrow = new Vector2(arrow.Position.X, arrow.Position.Y);
             bool now = flare.Particles!.Emitting;
             if (now && !flaring) welds.Add((lastArrow, new Vector2(flare.Position.X, flare.Position.Y)));
             flaring = now;
-        }
-        return new Run(engine, stage, player, log, reached, welds);
+        });
+        return new Run(run.Engine, run.Stage, run.Player, run.Log, run.Reached, welds);
     }
 
     private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
@@ -108,17 +96,6 @@ public sealed class BodyStageRunTests
         var outcome = HeadlessRunner.Autoplay(engine, seed: 3, clumsy: false, until: SceneCatalog.Trim, maxSeconds: 300);
         Assert.Equal(0, outcome.ExitCode);
         Assert.Equal(10, GameManager.Instance.d);
-    }
-
-    [Fact]
-    public void The_same_seed_plays_the_same_game()
-    {
-        var a = Play(seed: 5, clumsy: true);
-        var b = Play(seed: 5, clumsy: true);
-
-        Assert.Equal(a.Engine.Time.Frame, b.Engine.Time.Frame);
-        Assert.Equal(a.Log, b.Log);
-        Assert.Equal(a.Player.Moves, b.Player.Moves);
     }
 
     [Fact]

@@ -14,26 +14,15 @@ public sealed class LightsStageRunTests
 
     private static Run Play(int seed, bool clumsy)
     {
-        GameAssembly.ResetProcessState();
-        var log = new List<string>();
-        var debugLog = new DebugLog(null) { Listener = log.Add };
-        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), debugLog);
-        engine.LoadSceneNow(SceneCatalog.Lights);
-        var stage = engine.Scene;
-        var player = new Autoplayer(engine, seed, clumsy);
-        bool reached = false;
-        engine.SceneLoaded += s => reached |= s.Name == SceneCatalog.CashMachine;
-        var flare = stage.Find("Flare")!.Particles!;
         int bursts = 0;
         bool flaring = false;
-        while (!reached && engine.Time.Now < 200)
+        var run = StageRun.Play(SceneCatalog.Lights, SceneCatalog.CashMachine, seed, clumsy, maxSeconds: 200, recordAds: true, (_, stage) =>
         {
-            player.BeforeStep();
-            engine.Step(HeadlessRunner.Step);
+            var flare = stage.Find("Flare")!.Particles!;
             if (flare.Emitting && !flaring) bursts++;
             flaring = flare.Emitting;
-        }
-        return new Run(engine, stage, player, log, (RecordingAdService)engine.Ads, reached, bursts);
+        });
+        return new Run(run.Engine, run.Stage, run.Player, run.Log, (RecordingAdService)run.Engine.Ads, run.Reached, bursts);
     }
 
     private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);

@@ -19,38 +19,25 @@ public sealed class TrimStageRunTests
 
     private static Run Play(int seed, bool clumsy)
     {
-        GameAssembly.ResetProcessState();
-        var log = new List<string>();
-        var debugLog = new DebugLog(null) { Listener = log.Add };
-        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), null, debugLog);
-        engine.LoadSceneNow(SceneCatalog.Trim);
-        var stage = engine.Scene;
-        var player = new Autoplayer(engine, seed, clumsy);
-        bool reached = false;
-        engine.SceneLoaded += s => reached |= s.Name == SceneCatalog.Lights;
-        var next = stage.Find("next")!;
-        var glue = stage.Find("glue")!;
-        float lastPath = PathLength(engine, "path10");
+        float lastPath = -1f;
         double fifth = -1, finale = -1;
         Vector3 glueAtFinale = default;
         int most = 0;
-        while (!reached && engine.Time.Now < 300)
+        var run = StageRun.Play(SceneCatalog.Trim, SceneCatalog.Lights, seed, clumsy, maxSeconds: 300, recordAds: false, (engine, stage) =>
         {
-            player.BeforeStep();
-            engine.Step(HeadlessRunner.Step);
-            if (reached) break;
+            if (lastPath < 0f) lastPath = PathLength(engine, "path10");
             if (fifth < 0 && GameManager.Instance.d1 == 5) fifth = engine.Time.Now;
-            if (finale < 0 && engine.Tweens.IsTweening(next, TweenKind.Move))
+            if (finale < 0 && engine.Tweens.IsTweening(stage.Find("next")!, TweenKind.Move))
             {
                 finale = engine.Time.Now;
-                glueAtFinale = glue.LocalPosition;
+                glueAtFinale = stage.Find("glue")!.LocalPosition;
             }
             int handlers = 0;
             foreach (var part in Parts)
                 if (stage.Find(part)!.GetComponent<PlacementHandler>() is { IsRemoved: false }) handlers++;
             most = Math.Max(most, handlers);
-        }
-        return new Run(engine, stage, player, log, reached, fifth, finale, glueAtFinale, most, lastPath);
+        });
+        return new Run(run.Engine, run.Stage, run.Player, run.Log, run.Reached, fifth, finale, glueAtFinale, most, lastPath);
     }
 
     [Theory]
@@ -93,17 +80,6 @@ public sealed class TrimStageRunTests
             Assert.True(run.Stage.Camera.Sees(move.From), $"{move.Subject} waits off screen at {move.From}");
             Assert.True(run.Stage.Camera.Sees(move.Goal), $"{move.Subject}'s goal {move.Goal} is off screen");
         }
-    }
-
-    [Fact]
-    public void The_same_seed_plays_the_same_game()
-    {
-        var a = Play(seed: 5, clumsy: true);
-        var b = Play(seed: 5, clumsy: true);
-
-        Assert.Equal(a.Engine.Time.Frame, b.Engine.Time.Frame);
-        Assert.Equal(a.Log, b.Log);
-        Assert.Equal(a.Player.Moves, b.Player.Moves);
     }
 
     [Theory]

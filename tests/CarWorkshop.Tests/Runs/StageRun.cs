@@ -1,0 +1,33 @@
+using CarWorkshop.Desktop;
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Runs;
+
+/// <summary>A whole play of one stage by the built-in player, headless at 1/60 s, from its loading bar until the next scene loads.</summary>
+internal sealed record StageRun(Engine Engine, Scene Stage, Autoplayer Player, List<string> Log, bool Reached)
+{
+    /// <summary>Plays <paramref name="scene"/> until <paramref name="until"/> loads or <paramref name="maxSeconds"/> of game time pass;
+    /// <paramref name="watch"/> looks at the stage after each frame that did not reach the next scene. With <paramref name="recordAds"/>
+    /// the adverts are recorded; without, there are none.</summary>
+    public static StageRun Play(string scene, string until, int seed, bool clumsy, double maxSeconds, bool recordAds, Action<Engine, Scene>? watch = null)
+    {
+        GameAssembly.ResetProcessState();
+        var log = new List<string>();
+        var debugLog = new DebugLog(null) { Listener = log.Add };
+        Func<SettingsStore, IAdService>? ads = recordAds ? static s => new RecordingAdService(s) : null;
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), seed, SettingsStore.InMemory(), ads, debugLog);
+        engine.LoadSceneNow(scene);
+        var stage = engine.Scene;
+        var player = new Autoplayer(engine, seed, clumsy);
+        bool reached = false;
+        engine.SceneLoaded += s => reached |= s.Name == until;
+        while (!reached && engine.Time.Now < maxSeconds)
+        {
+            player.BeforeStep();
+            engine.Step(HeadlessRunner.Step);
+            if (!reached) watch?.Invoke(engine, stage);
+        }
+        return new StageRun(engine, stage, player, log, reached);
+    }
+}
