@@ -121,25 +121,11 @@ public sealed class RunJournal : IDisposable
         End();
     }
 
-    internal void ComponentAdded(Component component) => ComponentLine("add", component);
+    internal void ComponentAdded(Component component) => ObjectLine("add", component.Object, "component", component.Info.Name);
 
-    internal void ComponentRemoved(Component component) => ComponentLine("remove", component);
+    internal void ComponentRemoved(Component component) => ObjectLine("remove", component.Object, "component", component.Info.Name);
 
-    private void ComponentLine(string what, Component component)
-    {
-        Begin(what);
-        Name("object", component.Object);
-        Word("component", component.Info.Name);
-        End();
-    }
-
-    internal void Collider(SceneObject owner, bool present)
-    {
-        Begin("collider");
-        Name("object", owner);
-        Word("present", present ? "true" : "false");
-        End();
-    }
+    internal void Collider(SceneObject owner, bool present) => ObjectLine("collider", owner, "present", present ? "true" : "false");
 
     internal void Colour(SceneObject owner, Rgba c)
     {
@@ -152,19 +138,16 @@ public sealed class RunJournal : IDisposable
         End();
     }
 
-    internal void Interactable(SceneObject owner, bool value)
-    {
-        Begin("interactable");
-        Name("object", owner);
-        Word("value", value ? "true" : "false");
-        End();
-    }
+    internal void Interactable(SceneObject owner, bool value) => ObjectLine("interactable", owner, "value", value ? "true" : "false");
 
-    internal void Part(string part, SceneObject owner, string action)
+    internal void Part(string part, SceneObject owner, string action) => ObjectLine(part, owner, "action", action);
+
+    /// <summary>A line about one object with one word-valued field.</summary>
+    private void ObjectLine(string eventName, SceneObject owner, string key, string value)
     {
-        Begin(part);
+        Begin(eventName);
         Name("object", owner);
-        Word("action", action);
+        Word(key, value);
         End();
     }
 
