@@ -14,29 +14,24 @@ internal static class Drums
         }
     }
 
-    public static void Clap(float[] b, int n, int start, float amp, ref Rng rng)
-    {
-        var band = new Svf();
-        band.Set(1800, 0.8);
-        int length = Dsp.Samples(0.2);
-        for (int i = 0, j = start; i < length; i++, j = j + 1 == n ? 0 : j + 1)
-        {
-            float t = (float)i / SoundSynth.SampleRate;
-            float env = Dsp.Strike(t, 0.001f, 0.045f, i, length);
-            b[j] += amp * env * band.Band(rng.Bipolar());
-        }
-    }
+    public static void Clap(float[] b, int n, int start, float amp, ref Rng rng) =>
+        NoiseHit(b, n, start, amp, ref rng, 1800, 0.8, 0.2, 0.001f, 0.045f, highPass: false);
 
-    public static void Hat(float[] b, int n, int start, float amp, ref Rng rng)
+    public static void Hat(float[] b, int n, int start, float amp, ref Rng rng) =>
+        NoiseHit(b, n, start, amp, ref rng, 8000, 0.7, 0.06, 0.0005f, 0.012f, highPass: true);
+
+    /// <summary>A struck burst of filtered noise added into the ring buffer <paramref name="b"/> of <paramref name="n"/> samples from <paramref name="start"/>.</summary>
+    private static void NoiseHit(float[] b, int n, int start, float amp, ref Rng rng, double hz, double q, double seconds, float attack, float decay, bool highPass)
     {
-        var band = new Svf();
-        band.Set(8000, 0.7);
-        int length = Dsp.Samples(0.06);
+        var filter = new Svf();
+        filter.Set(hz, q);
+        int length = Dsp.Samples(seconds);
         for (int i = 0, j = start; i < length; i++, j = j + 1 == n ? 0 : j + 1)
         {
             float t = (float)i / SoundSynth.SampleRate;
-            float env = Dsp.Strike(t, 0.0005f, 0.012f, i, length);
-            b[j] += amp * env * band.High(rng.Bipolar());
+            float env = Dsp.Strike(t, attack, decay, i, length);
+            float noise = rng.Bipolar();
+            b[j] += amp * env * (highPass ? filter.High(noise) : filter.Band(noise));
         }
     }
 }
