@@ -34,7 +34,7 @@ def poly(f, pts, r=0.06):
         out.append(('L' if out else 'M') + f' {f.P(*a)} Q {f.P(*p1)} {f.P(*b)}')
     return ' '.join(out) + ' Z'
 
-def well(f, d, scale_dash=True):
+def well(f, d):
     return (f'<path d="{d}" fill="{WELL}" stroke="{INK}" stroke-width="5" stroke-linejoin="round"/>\n')
 
 def dashed(f, d):
