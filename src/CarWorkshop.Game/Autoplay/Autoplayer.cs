@@ -28,7 +28,6 @@ public sealed class Autoplayer
 
     private Phase _phase = Phase.Looking;
     private int _frame;
-    private SceneObject? _subject;
     private Vector2 _from, _to;
     private Vector2 _pointer;
     private bool _down;
@@ -79,7 +78,6 @@ public sealed class Autoplayer
     private void Reset()
     {
         _phase = Phase.Looking;
-        _subject = null;
         _again = null;
         _down = false;
         // The old scene's objects are gone; holding on to them would keep every scene played alive.
@@ -171,7 +169,6 @@ public sealed class Autoplayer
             Doing("dropping \"{0}\" short of its goal", subject.Name);
         }
         else Doing("dragging \"{0}\" to its goal", subject.Name);
-        _subject = subject;
         _moves.Add(new Move(subject.Name, new Vector2(subject.Position.X, subject.Position.Y), goal, drop));
         _from = ScreenOf(grab);
         _to = ScreenOf(aim - offset);
