@@ -1,5 +1,4 @@
 using CarWorkshop.Platform;
-using CarWorkshop.Game.Frame;
 using CarWorkshop.Game.Effects;
 
 namespace CarWorkshop.Game.Dragging;

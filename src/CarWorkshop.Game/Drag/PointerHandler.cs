@@ -1,6 +1,5 @@
 using System.Numerics;
 using CarWorkshop.Platform;
-using CarWorkshop.Game.Frame;
 
 namespace CarWorkshop.Game.Dragging;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using CarWorkshop.Game;
 using CarWorkshop.Platform;
 using static CarWorkshop.Tests.Game.GameRun;
 

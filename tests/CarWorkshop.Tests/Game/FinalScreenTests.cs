@@ -1,5 +1,4 @@
 using System.Numerics;
-using CarWorkshop.Game.Frame;
 using CarWorkshop.Platform;
 using CarWorkshop.Tests.Journal;
 using static CarWorkshop.Tests.Game.GameRun;

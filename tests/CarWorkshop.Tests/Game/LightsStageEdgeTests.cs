@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using CarWorkshop.Game;
 using CarWorkshop.Platform;
 using CarWorkshop.Tests.Journal;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using CarWorkshop.Game;
-using CarWorkshop.Game.Frame;
 using CarWorkshop.Game.Screens;
 using CarWorkshop.Platform;
 using CarWorkshop.Tests.Journal;

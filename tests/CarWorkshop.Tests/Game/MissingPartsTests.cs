@@ -1,6 +1,5 @@
 using System.Numerics;
 using CarWorkshop.Game;
-using CarWorkshop.Game.Dragging;
 using CarWorkshop.Platform;
 using static CarWorkshop.Tests.Game.GameRun;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CarWorkshop.Platform;
 using static CarWorkshop.Tests.Game.GameRun;
 

@@ -1,4 +1,3 @@
-using CarWorkshop.Game;
 using CarWorkshop.Game.Frame;
 using CarWorkshop.Game.Screens;
 using CarWorkshop.Platform;

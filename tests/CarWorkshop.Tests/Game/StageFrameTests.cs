@@ -1,5 +1,4 @@
 using System.Numerics;
-using CarWorkshop.Game;
 using CarWorkshop.Platform;
 using static CarWorkshop.Tests.Game.GameRun;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CarWorkshop.Game;
 using CarWorkshop.Platform;
 
 namespace CarWorkshop.Tests.Game;

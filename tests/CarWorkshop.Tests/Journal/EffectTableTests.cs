@@ -1,5 +1,4 @@
 using System.Globalization;
-using CarWorkshop.Game;
 using CarWorkshop.Platform;
 using CarWorkshop.Tests.Game;
 using static CarWorkshop.Tests.Game.GameRun;

@@ -1,4 +1,3 @@
-using CarWorkshop.Game;
 using static CarWorkshop.Tests.Journal.Steps;
 
 namespace CarWorkshop.Tests.Journal;

@@ -1,5 +1,3 @@
-using CarWorkshop.Game;
-
 namespace CarWorkshop.Tests.Runs;
 
 /// <summary>Same seed, same game: each stage played twice by a clumsy built-in player takes the same frames, logs and moves.</summary>
