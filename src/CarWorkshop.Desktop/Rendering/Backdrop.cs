@@ -98,7 +98,7 @@ public sealed partial class Backdrop : IDisposable
         if (_target.Texture.Width != layer.ScreenWidth || _target.Texture.Height != layer.ScreenHeight)
         {
             Dispose();
-            _target = Raylib.LoadRenderTexture(layer.ScreenWidth, layer.ScreenHeight);
+            _target = ColourOnly(layer.ScreenWidth, layer.ScreenHeight);
         }
         // Same coordinates and the same scissor as the window, so the pixels come out as drawing it there would.
         Raylib.BeginTextureMode(_target);
@@ -107,6 +107,24 @@ public sealed partial class Backdrop : IDisposable
         Raylib.EndTextureMode();
         _drawn = layer;
         _ready = true;
+    }
+
+    /// <summary>A render target without the depth buffer Raylib's own would carry: a 2D frame never tests depth, and it would cost as much memory as the picture.</summary>
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     private void Blit(in Layer layer)
