@@ -185,4 +185,30 @@ public sealed class WholeGameRunTests
         Assert.True(outcome.ExitCode == 0, outcome.Line);
         return (scenes, engine);
     }
+
+    [Fact]
+    public void A_soak_prints_a_line_per_round_and_one_for_the_session_before_the_rounds_line()
+    {
+        GameAssembly.ResetProcessState();
+        var path = Path.Combine(Path.GetTempPath(), $"cw-soak-{Guid.NewGuid():N}.json");
+        try
+        {
+            var options = CommandLine.Parse(["--headless", "--scene", SceneCatalog.Final, "--autoplay", "--rounds", "2", "--soak", "--settings", path]);
+            var output = new StringWriter();
+
+            int status = HeadlessRunner.Run(options, GameSetup.Create(options, GameAssembly.LoadScenes(), new DebugLog(null), ads: null), output);
+
+            var lines = output.ToString().TrimEnd().Split(Environment.NewLine);
+            Assert.Equal(0, status);
+            Assert.Equal(4, lines.Length);
+            Assert.Matches(@"^soak: round=1 game_s=[\d.]+ wall_s=[\d.]+ frames=\d+ peak_mb=[\d.]+ rss_mb=[\d.]+ heap_mb=[\d.]+ live_mb=[\d.]+ alloc_mb=[\d.]+ gc0=\d+ gc1=\d+ gc2=\d+ faults=0$", lines[0]);
+            Assert.StartsWith("soak: round=2 ", lines[1]);
+            Assert.Matches(@"^soak: rounds=2 peak_mb r1=[\d.]+ r2=[\d.]+ growth_after_r1=-?[\d.]+% live_mb r1=[\d.]+ r2=[\d.]+ gc_per_round .* faults=0 ", lines[2]);
+            Assert.StartsWith("autoplay: 2 rounds, ", lines[3]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }
