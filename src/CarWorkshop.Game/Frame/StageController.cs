@@ -90,16 +90,8 @@ public abstract class StageController : StepChain
 
     private static readonly string[] VoiceNames = ["", "voice1", "voice2", "voice3", "voice4", "voice5"];
 
-    /// <summary>Stars and their sound for three seconds once the next button has arrived.</summary>
-    public void nextPart() => StartSequence(Stars());
-
-    private IEnumerator<Wait> Stars()
-    {
-        Require("stars").Particles?.Play();
-        Require("pa").Audio?.Play();
-        yield return new Wait(StarsSeconds);
-        Require("stars").Particles?.Stop();
-    }
+    /// <summary>Stars and their sound for three seconds once the next button has arrived; the sound plays out.</summary>
+    public void nextPart() => StartSequence(Effect("stars", "pa", StarsSeconds, stopSound: false));
 
     /// <summary>Loads the following scene; bound to the next button.</summary>
     public void next() => Engine.LoadScene(Profile.NextScene);

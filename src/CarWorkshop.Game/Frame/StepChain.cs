@@ -139,17 +139,17 @@ public abstract class StepChain : Component
         Invoke(toolAway, ToolAwayDelay);
     }
 
-    /// <summary>Starts the welding burst as a timed sequence.</summary>
-    protected void Burst() => StartSequence(WeldBurst());
+    /// <summary>Starts the welding burst, flare and hiss for two seconds, as a timed sequence.</summary>
+    protected void Burst() => StartSequence(Effect("Flare", "wsound", WeldBurstSeconds, stopSound: true));
 
-    /// <summary>Welding burst: flare and hiss for two seconds.</summary>
-    protected IEnumerator<Wait> WeldBurst()
+    /// <summary>Particles and a sound started together; the particles stop after <paramref name="seconds"/>, the sound too when asked.</summary>
+    protected IEnumerator<Wait> Effect(string particles, string sound, float seconds, bool stopSound)
     {
-        Require("Flare").Particles?.Play();
-        Require("wsound").Audio?.Play();
-        yield return new Wait(WeldBurstSeconds);
-        Require("Flare").Particles?.Stop();
-        Require("wsound").Audio?.Stop();
+        Require(particles).Particles?.Play();
+        Require(sound).Audio?.Play();
+        yield return new Wait(seconds);
+        Require(particles).Particles?.Stop();
+        if (stopSound) Require(sound).Audio?.Stop();
     }
 
     /// <summary>Tool-away step: the welder to its parking point.</summary>
