@@ -30,8 +30,6 @@ public sealed class BodyStageRunTests
         return new Run(run.Engine, run.Stage, run.Player, run.Log, run.Reached, welds);
     }
 
-    private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
-
     [Theory]
     [InlineData(1, false)]
     [InlineData(7, false)]
@@ -46,12 +44,7 @@ public sealed class BodyStageRunTests
         var state = GameManager.Instance;
         Assert.Equal(10, state.d);
         Assert.False(state.w1 || state.w2 || state.w3 || state.w4);
-        foreach (var part in Parts)
-        {
-            // The stage has been unloaded by now; its objects keep the state they ended with.
-            Assert.Equal(1f, Named(run.Stage, part + "a").Sprite!.Color.A);
-            Assert.Equal(0f, Named(run.Stage, part).Sprite!.Color.A);
-        }
+        StageRun.AllPlaced(run.Stage, Parts);
         Assert.Equal(4, run.Log.Count(l => l == "ranch2 in the drag"));
         Assert.Empty(run.Engine.Diagnostics.Misses);
         Assert.Equal(0, run.Engine.Faults);
@@ -65,11 +58,7 @@ public sealed class BodyStageRunTests
         var camera = run.Stage.Camera;
 
         Assert.Equal(14, run.Player.Moves.Count);
-        foreach (var move in run.Player.Moves)
-        {
-            Assert.True(camera.Sees(move.From), $"{move.Subject} waits off screen at {move.From}");
-            Assert.True(camera.Sees(move.Goal), $"{move.Subject}'s goal {move.Goal} is off screen");
-        }
+        StageRun.MovesInView(camera, run.Player);
         Assert.Equal(4, run.Welds.Count);
         foreach (var (arrow, flare) in run.Welds)
             Assert.True(Vector2.Distance(arrow, flare) < 0.6f, $"the flare at {flare} is far from the arrow's point {arrow}");

@@ -25,8 +25,6 @@ public sealed class LightsStageRunTests
         return new Run(run.Engine, run.Stage, run.Player, run.Log, (RecordingAdService)run.Engine.Ads, run.Reached, bursts);
     }
 
-    private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
-
     [Theory]
     [InlineData(1, false)]
     [InlineData(4, false)]
@@ -43,12 +41,7 @@ public sealed class LightsStageRunTests
         Assert.Equal(["hello welder", "ranch2 in the drag", "glue", "hello lightl", "hello lightl"], run.Log);
         Assert.Equal(1, run.Bursts);
         Assert.Equal(["interstitial"], run.Ads.Calls);
-        foreach (var part in Parts)
-        {
-            // The stage has been unloaded by now; its objects keep the state they ended with.
-            Assert.Equal(1f, Named(run.Stage, part + "a").Sprite!.Color.A);
-            Assert.Equal(0f, Named(run.Stage, part).Sprite!.Color.A);
-        }
+        StageRun.AllPlaced(run.Stage, Parts);
         Assert.Empty(run.Engine.Diagnostics.Misses);
         Assert.Equal(0, run.Engine.Faults);
         if (clumsy) Assert.True(run.Player.Drops > 0);
@@ -60,11 +53,7 @@ public sealed class LightsStageRunTests
         var run = Play(seed: 1, clumsy: false);
 
         Assert.Equal(["s", "welder", "m4", "lightl", "lightr"], run.Player.Moves.Select(m => m.Subject));
-        foreach (var move in run.Player.Moves)
-        {
-            Assert.True(run.Stage.Camera.Sees(move.From), $"{move.Subject} waits off screen at {move.From}");
-            Assert.True(run.Stage.Camera.Sees(move.Goal), $"{move.Subject}'s goal {move.Goal} is off screen");
-        }
+        StageRun.MovesInView(run.Stage.Camera, run.Player);
     }
 
     [Theory]

@@ -30,4 +30,27 @@ internal sealed record StageRun(Engine Engine, Scene Stage, Autoplayer Player, L
         }
         return new StageRun(engine, stage, player, log, reached);
     }
+
+    /// <summary>Every part is in its slot: the slot shown, the part hidden. The stage may have been unloaded by now; its objects
+    /// keep the state they ended with.</summary>
+    public static void AllPlaced(Scene stage, IEnumerable<string> parts)
+    {
+        foreach (var part in parts)
+        {
+            Assert.Equal(1f, Named(stage, part + "a").Sprite!.Color.A);
+            Assert.Equal(0f, Named(stage, part).Sprite!.Color.A);
+        }
+    }
+
+    /// <summary>Everything the player picked up, and everywhere it aimed, lay in view.</summary>
+    public static void MovesInView(Camera camera, Autoplayer player)
+    {
+        foreach (var move in player.Moves)
+        {
+            Assert.True(camera.Sees(move.From), $"{move.Subject} waits off screen at {move.From}");
+            Assert.True(camera.Sees(move.Goal), $"{move.Subject}'s goal {move.Goal} is off screen");
+        }
+    }
+
+    private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
 }

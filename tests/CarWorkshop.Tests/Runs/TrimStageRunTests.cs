@@ -52,12 +52,7 @@ public sealed class TrimStageRunTests
 
         Assert.True(run.Reached, run.Player.Status);
         Assert.Equal(5, GameManager.Instance.d1);
-        foreach (var part in Parts)
-        {
-            // The stage has been unloaded by now; its objects keep the state they ended with.
-            Assert.Equal(1f, Named(run.Stage, part + "a").Sprite!.Color.A);
-            Assert.Equal(0f, Named(run.Stage, part).Sprite!.Color.A);
-        }
+        StageRun.AllPlaced(run.Stage, Parts);
         Assert.Equal(["hello", "glue", "glue", "glue", "glue"], run.Log.Where(l => l is "hello" or "glue"));
         Assert.Equal(1, run.MostHandlersAtOnce);
         // The finale waits for the fifth glue pass: approach 0.5 s, path10 at 30 x 1/60 units per second, exit 0.1 s.
@@ -75,11 +70,7 @@ public sealed class TrimStageRunTests
         var run = Play(seed: 1, clumsy: false);
 
         Assert.Equal(Parts, run.Player.Moves.Select(m => m.Subject));
-        foreach (var move in run.Player.Moves)
-        {
-            Assert.True(run.Stage.Camera.Sees(move.From), $"{move.Subject} waits off screen at {move.From}");
-            Assert.True(run.Stage.Camera.Sees(move.Goal), $"{move.Subject}'s goal {move.Goal} is off screen");
-        }
+        StageRun.MovesInView(run.Stage.Camera, run.Player);
     }
 
     [Theory]
@@ -137,8 +128,6 @@ public sealed class TrimStageRunTests
         Assert.Contains(miss, outcome.Line);
         Assert.Equal(0, engine.Faults);
     }
-
-    private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
 
     private static float PathLength(Engine engine, string name)
     {
