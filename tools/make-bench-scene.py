@@ -7,12 +7,36 @@ Regenerate after changing the demo: python3 tools/make-bench-scene.py
 """
 import json
 import random
+import re
 from pathlib import Path
 
 SPRITES = 300
 SCENES = Path(__file__).resolve().parent.parent / "src" / "CarWorkshop.Game" / "Scenes"
 IMAGES = [("Art/tyre.svg", 1.3), ("Art/star.svg", 0.64), ("Art/puff.svg", 0.4)]
 PIXELS_PER_UNIT = 72.0
+
+
+def read_scene(path):
+    """Scene files may hold // and /* */ comments and trailing commas, as the game's loader allows: drop them, then parse."""
+    text = path.read_text()
+    out, i, n = [], 0, len(text)
+    while i < n:
+        c = text[i]
+        if c == '"':
+            j = i + 1
+            while text[j] != '"':
+                j += 2 if text[j] == "\\" else 1
+            out.append(text[i:j + 1])
+            i = j + 1
+        elif text.startswith("//", i):
+            i = text.find("\n", i)
+            i = n if i < 0 else i
+        elif text.startswith("/*", i):
+            i = text.index("*/", i) + 2
+        else:
+            out.append(c)
+            i += 1
+    return json.loads(re.sub(r",(\s*[}\]])", r"\1", "".join(out)))
 
 
 def count_sprites(objects):
@@ -37,7 +61,7 @@ def dump(scene):
 
 
 def main():
-    scene = json.loads((SCENES / "demo.json").read_text())
+    scene = read_scene(SCENES / "demo.json")
     rng = random.Random(1234)
     extra = SPRITES - count_sprites(scene["objects"])
     crowd = []
