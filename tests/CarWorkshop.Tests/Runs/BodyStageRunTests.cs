@@ -45,6 +45,7 @@ public sealed class BodyStageRunTests
         Assert.Equal(10, state.d);
         Assert.False(state.w1 || state.w2 || state.w3 || state.w4);
         StageRun.AllPlaced(run.Stage, Parts);
+        StageRun.ToolBehindTray(run.Stage);
         Assert.Equal(4, run.Log.Count(l => l == "ranch2 in the drag"));
         Assert.Empty(run.Engine.Diagnostics.Misses);
         Assert.Equal(0, run.Engine.Faults);

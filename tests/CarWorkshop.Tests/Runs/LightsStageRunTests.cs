@@ -42,6 +42,7 @@ public sealed class LightsStageRunTests
         Assert.Equal(1, run.Bursts);
         Assert.Equal(["interstitial"], run.Ads.Calls);
         StageRun.AllPlaced(run.Stage, Parts);
+        StageRun.ToolBehindTray(run.Stage);
         Assert.Empty(run.Engine.Diagnostics.Misses);
         Assert.Equal(0, run.Engine.Faults);
         if (clumsy) Assert.True(run.Player.Drops > 0);

@@ -52,5 +52,12 @@ internal sealed record StageRun(Engine Engine, Scene Stage, Autoplayer Player, L
         }
     }
 
+    /// <summary>The torch, parked again after its last weld, sits behind the tray's front.</summary>
+    public static void ToolBehindTray(Scene stage)
+    {
+        int tool = Named(stage, "welder").Sprite!.Order, tray = Named(stage, "tray").Sprite!.Order;
+        Assert.True(tool < tray, $"the parked torch draws at {tool}, over the tray at {tray}");
+    }
+
     private static SceneObject Named(Scene scene, string name) => scene.AllObjects.First(o => o.Name == name);
 }
