@@ -1,8 +1,12 @@
 #!/usr/bin/env python3
-"""Writes Scenes/bench.json: the demo scene plus spinning, fading tyres, stars and puffs up to 300 sprites.
+"""Writes the two bench scenes.
 
-The frame-time comparison against the bare Raylib-cs loop (300 textured quads of 32..96 px) reads this
-scene, so the extra sprites are of the same pixel sizes at the window's 1280x720 (72 px per unit).
+Scenes/bench.json draws what the bare Raylib-cs loop (tools/bare-raylib) draws: 300 sprites of its one 64 px
+picture, 32..96 px across at the window's 1280x720 (72 px per unit), drifting, bouncing off the view's edges,
+spinning and pulsing in alpha as its quads do, one text, on its clear colour; so the frame-time comparison
+measures the engine and renderer, not extra fill.
+Scenes/benchheavy.json is the demo scene plus spinning, fading tyres, stars and puffs up to 300 sprites:
+about 3 Mpx a frame over a scrolling wall, for work on fill and batching.
 Regenerate after changing the demo: python3 tools/make-bench-scene.py
 """
 import json
@@ -14,6 +18,9 @@ SPRITES = 300
 SCENES = Path(__file__).resolve().parent.parent / "src" / "CarWorkshop.Game" / "Scenes"
 IMAGES = [("Art/tyre.svg", 1.3), ("Art/star.svg", 0.64), ("Art/puff.svg", 0.4)]
 PIXELS_PER_UNIT = 72.0
+# The bare loop's window and picture, in world units: half the view, and the picture's own size (100 SVG px per unit).
+HALF_VIEW = (640 / PIXELS_PER_UNIT, 360 / PIXELS_PER_UNIT)
+TILE, TILE_SIZE = "Art/benchtile.svg", 0.64
 
 
 def read_scene(path):
@@ -60,7 +67,35 @@ def dump(scene):
     return "\n".join(lines) + "\n"
 
 
+def swarm():
+    """The bare loop's quads, drawn with its random ranges: position, velocity, angle, spin, pulse phase, size."""
+    rng = random.Random(1234)
+    objects = []
+    for i in range(SPRITES):
+        x, y = rng.uniform(-HALF_VIEW[0], HALF_VIEW[0]), rng.uniform(-HALF_VIEW[1], HALF_VIEW[1])
+        velocity = [round((rng.random() - 0.5) * 300 / PIXELS_PER_UNIT, 4), round((rng.random() - 0.5) * 300 / PIXELS_PER_UNIT, 4)]
+        angle, spin, phase = rng.random() * 360, (rng.random() - 0.5) * 180, rng.random() * 6
+        pixels = 32 + 64 * rng.random()
+        objects.append({
+            "name": f"tile{i}",
+            "position": [round(x, 3), round(y, 3)],
+            "angle": round(angle, 1),
+            "scale": round(pixels / PIXELS_PER_UNIT / TILE_SIZE, 4),
+            "sprite": {"image": TILE},
+            "components": [{"type": "Swarm", "velocity": velocity, "spin": round(spin, 2), "phase": round(phase, 3),
+                            "bounds": [round(HALF_VIEW[0], 3), round(HALF_VIEW[1], 3)]}],
+        })
+    # The bare loop's text: 24 px, its top-left corner 12 px in from the window's.
+    left, middle = -HALF_VIEW[0] + 12 / PIXELS_PER_UNIT, HALF_VIEW[1] - 24 / PIXELS_PER_UNIT
+    objects.append({"name": "label", "position": [round(left, 3), round(middle, 3)],
+                    "text": {"value": "car workshop, bench", "size": round(24 / PIXELS_PER_UNIT, 4), "color": "#f5f5f5", "align": "left", "order": 1}})
+    scene = {"camera": {"height": 10, "center": [0, 0], "aspect": 1.7778, "background": "#20242c"}, "objects": objects}
+    (SCENES / "bench.json").write_text(dump(scene))
+    print(f"bench.json: {SPRITES} sprites of {TILE} and one text")
+
+
 def main():
+    swarm()
     scene = read_scene(SCENES / "demo.json")
     rng = random.Random(1234)
     extra = SPRITES - count_sprites(scene["objects"])
@@ -80,8 +115,8 @@ def main():
     background = next(i for i, o in enumerate(scene["objects"]) if o["name"] == "background")
     scene["objects"][background + 1:background + 1] = crowd
     assert count_sprites(scene["objects"]) == SPRITES
-    (SCENES / "bench.json").write_text(dump(scene))
-    print(f"bench.json: {SPRITES} sprites ({extra} added to the demo's {SPRITES - extra})")
+    (SCENES / "benchheavy.json").write_text(dump(scene))
+    print(f"benchheavy.json: {SPRITES} sprites ({extra} added to the demo's {SPRITES - extra})")
 
 
 if __name__ == "__main__":

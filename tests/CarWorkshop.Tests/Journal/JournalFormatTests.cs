@@ -141,14 +141,14 @@ public sealed class JournalOptionTests
     {
         var folder = Directory.CreateTempSubdirectory("cw-journal-").FullName;
         var journal = Path.Combine(folder, "runs", "bench.journal");
-        string[] common = ["--headless", "--scene", "bench", "--max-seconds", "0.2", "--settings", Path.Combine(folder, "settings.json")];
+        string[] common = ["--headless", "--scene", "benchheavy", "--max-seconds", "0.2", "--settings", Path.Combine(folder, "settings.json")];
 
         Assert.Equal(0, RunMain([.. common]).Status);
         Assert.Empty(Directory.GetFiles(folder, "*.journal", SearchOption.AllDirectories));
 
         Assert.Equal(0, RunMain([.. common, "--journal", journal]).Status);
         var lines = JournalLine.ParseAll(File.ReadAllText(journal));
-        Assert.Equal(("scene", "bench"), (lines[0].Event, lines[0]["name"]));
+        Assert.Equal(("scene", "benchheavy"), (lines[0].Event, lines[0]["name"]));
         Assert.Contains(lines, l => l.Event == "tween" && l.Frame > 0);
 
         var (status, error) = RunMain([.. common, "--journal", folder]);

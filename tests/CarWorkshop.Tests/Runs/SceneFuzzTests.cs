@@ -36,7 +36,7 @@ public sealed class SceneFuzzTests(ITestOutputHelper output)
         // The generated bench scene is large and all alike: it comes up a quarter as often as a game scene.
         var sources = Directory.GetFiles(Path.Combine(content, "Scenes"), "*.json").Order(StringComparer.Ordinal)
             .Select(f => (Name: Path.GetFileNameWithoutExtension(f), Text: File.ReadAllText(f)))
-            .SelectMany(s => Enumerable.Repeat(s, s.Name == "bench" ? 1 : 4)).ToArray();
+            .SelectMany(s => Enumerable.Repeat(s, s.Name == "benchheavy" ? 1 : 4)).ToArray();
         var clock = Stopwatch.StartNew();
 
         // Making and first loading a variant touches no game state, so variants are made on a few threads, each seeded by its number;
