@@ -1,5 +1,3 @@
-using System.Net.NetworkInformation;
-
 namespace CarWorkshop.Platform;
 
 public enum ScreenOrientation { Unknown, Portrait, LandscapeLeft, LandscapeRight }
@@ -14,6 +12,8 @@ public interface ILinkOpener
 public sealed class Application
 {
     private readonly List<string> _opened = new();
+
+    public Application() => NetworkWatch.WarmUp();
 
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Unknown;
     public bool MultiTouchEnabled { get; set; } = true;
@@ -45,22 +45,5 @@ public sealed class Application
     }
 
     /// <summary>True when some network interface other than loopback is up (or as overridden).</summary>
-    public bool InternetReachable => InternetOverride ?? HasNetwork();
-
-    private static bool HasNetwork()
-    {
-        try
-        {
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (nic.OperationalStatus != OperationalStatus.Up) continue;
-                if (nic.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
-                return true;
-            }
-        }
-        catch (NetworkInformationException)
-        {
-        }
-        return false;
-    }
+    public bool InternetReachable => InternetOverride ?? NetworkWatch.Reachable;
 }

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
 
 namespace CarWorkshop.Platform;
@@ -9,7 +9,7 @@ namespace CarWorkshop.Platform;
 /// so a crash at any moment leaves either the old file or the new one.
 /// A file that cannot be read is moved aside with a time stamp in its name, reported once on stderr, and the store starts empty.
 /// A place that cannot be written (no folder, a folder in the file's place, a read-only file) keeps the values in memory for the run
-/// and is reported once. Temporary files that killed writes left behind are removed when the store opens and after each write.
+/// and is reported once. Temporary files that killed writes left behind are removed when the store opens.
 /// </remarks>
 public sealed class SettingsStore
 {
@@ -19,6 +19,9 @@ public sealed class SettingsStore
 
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private bool _unwritableReported;
+    private readonly ArrayBufferWriter<byte> _bytes = new(256);
+    private Utf8JsonWriter? _json;
+    private string? _folder, _temporary;
 
     /// <summary>The file behind the store; null keeps the store in memory only.</summary>
     public string? FilePath { get; }
@@ -34,6 +37,9 @@ public sealed class SettingsStore
         var store = new SettingsStore(Path.GetFullPath(path));
         store.RemoveStaleTemporaries();
         store.Load(clock ?? (() => DateTime.UtcNow));
+        // The JSON writer and its escaping tables are made now (a key makes the tables), so a write in play (a stage's finale)
+        // allocates next to nothing.
+        store.Serialize(warmUp: true);
         return store;
     }
 
@@ -124,8 +130,8 @@ public sealed class SettingsStore
     private void Save()
     {
         if (FilePath is null) return;
-        var dir = Path.GetDirectoryName(FilePath);
-        if (string.IsNullOrEmpty(dir) || Path.GetFileName(FilePath).Length == 0)
+        var dir = _folder ??= Path.GetDirectoryName(FilePath) ?? "";
+        if (dir.Length == 0 || Path.GetFileName(FilePath.AsSpan()).Length == 0)
         {
             ReportUnwritable("not a file path");
             return;
@@ -139,17 +145,17 @@ public sealed class SettingsStore
                 ReportUnwritable("the file is read-only");
                 return;
             }
-            Directory.CreateDirectory(dir);
-            var json = JsonSerializer.Serialize(_values, SettingsJson.Default.SortedDictionaryStringInt32);
-            temp = TemporaryPath(Environment.ProcessId);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            var bytes = Serialize();
+            temp = _temporary ??= TemporaryPath(Environment.ProcessId);
+            // A bare handle: a stream would bring a buffer and its own objects to every write.
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Encoding.UTF8.GetBytes(json + "\n"));
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(temp, FilePath, overwrite: true);
             temp = null;
-            RemoveStaleTemporaries();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,6 +165,21 @@ public sealed class SettingsStore
         {
             if (temp is not null) TryDelete(temp);
         }
+    }
+
+    /// <summary>The file's bytes: the values as indented JSON and a line break, in a buffer reused by every write.</summary>
+    private ReadOnlySpan<byte> Serialize(bool warmUp = false)
+    {
+        _bytes.ResetWrittenCount();
+        if (_json is null) _json = new Utf8JsonWriter(_bytes, new JsonWriterOptions { Indented = true });
+        else _json.Reset(_bytes);
+        _json.WriteStartObject();
+        if (warmUp) _json.WriteNumber("rated", 0);
+        else foreach (var (key, value) in _values) _json.WriteNumber(key, value);
+        _json.WriteEndObject();
+        _json.Flush();
+        _bytes.Write("\n"u8);
+        return _bytes.WrittenSpan;
     }
 
     private string TemporaryPath(int pid) =>
@@ -213,7 +234,3 @@ public sealed class SettingsStore
         }
     }
 }
-
-[System.Text.Json.Serialization.JsonSerializable(typeof(SortedDictionary<string, int>))]
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
-internal sealed partial class SettingsJson : System.Text.Json.Serialization.JsonSerializerContext;

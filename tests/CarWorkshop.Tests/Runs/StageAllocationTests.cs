@@ -12,13 +12,28 @@ public sealed class StageAllocationTests
 
     [Theory]
     [InlineData(SceneCatalog.Body, SceneCatalog.Trim)]
+    [InlineData(SceneCatalog.Trim, SceneCatalog.Lights)]
     [InlineData(SceneCatalog.Lights, SceneCatalog.CashMachine)]
     [InlineData(SceneCatalog.CashMachine, SceneCatalog.Final)]
     public void A_whole_stage_allocates_under_8_KB_after_its_scene_has_loaded(string stage, string next)
     {
         GameAssembly.ResetProcessState();
+        // On disk, as a player's: the trim stage's finale writes the settings file.
+        var folder = Directory.CreateTempSubdirectory("stage-alloc-");
+        try
+        {
+            Play(stage, next, SettingsStore.Open(Path.Combine(folder.FullName, "settings.json")));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static void Play(string stage, string next, SettingsStore settings)
+    {
         var ads = (Func<SettingsStore, IAdService>)(s => new RecordingAdService(s));
-        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), 1, SettingsStore.InMemory(), ads, new DebugLog(null));
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), 1, settings, ads, new DebugLog(null));
         engine.LoadSceneNow(stage);
         var player = new Autoplayer(engine, 1, clumsy: false);
         bool reached = false;
