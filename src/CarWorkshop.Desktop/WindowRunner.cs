@@ -33,12 +33,13 @@ public static class WindowRunner
         }
 
         // Sounds render and the first scene's art rasterises on worker threads while the window opens.
-        var clips = new ClipLibrary(scenes.ContentRoot, ClipLibrary.NamedBy(scenes));
+        var clips = new ClipLibrary(scenes.ContentRoot, scenes.Clips);
         warmUp ??= WarmUp(scenes.ContentRoot);
         var first = scenes.Create(options.Scene);
         var cache = new TextureCache();
         var art = new SceneArt(scenes.ContentRoot, cache);
         art.Prepare(first, new System.Numerics.Vector2(Width, Height));
+        SettleStartUp(art.Preparing, clips.Rendering);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -82,6 +83,15 @@ public static class WindowRunner
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// Collects the garbage of start-up (the scenes checked, the first scene's art parsed and drawn, the sounds made: tens of
+    /// MB the first collection would otherwise wait long for) on a worker, once that work is done. The main thread is in
+    /// native code then, opening the window and loading fonts, so the collection costs the first frame next to nothing.
+    /// </summary>
+    private static void SettleStartUp(Task art, Task sounds) =>
+        Task.WhenAll(art, sounds).ContinueWith(
+            static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), TaskScheduler.Default);
 
     private static void WarmUpSvg(string contentRoot)
     {

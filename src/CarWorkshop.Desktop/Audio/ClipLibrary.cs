@@ -45,25 +45,10 @@ public sealed class ClipLibrary : IDisposable
         }
     }
 
-    /// <summary>Every clip an audio source or a button of <paramref name="scenes"/> names.</summary>
-    public static IReadOnlyCollection<string> NamedBy(SceneLibrary scenes)
-    {
-        var clips = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var name in scenes.Names)
-        {
-            foreach (var o in scenes.Create(name).AllObjects)
-            {
-                if (o.Audio is { Clip.Length: > 0 } audio) clips.Add(audio.Clip);
-                if (o.Button is { ClickSound.Length: > 0 } button) clips.Add(button.ClickSound);
-                if (o.PressSound.Length > 0) clips.Add(o.PressSound);
-                if (o.ReturnSound.Length > 0) clips.Add(o.ReturnSound);
-                if (o.Sprite is { ShowSound.Length: > 0 } sprite) clips.Add(sprite.ShowSound);
-            }
-        }
-        return clips;
-    }
-
     public int Count => _clips.Count;
+
+    /// <summary>The synthesised clips still being rendered (done once <see cref="Load"/> has run).</summary>
+    public Task Rendering => Task.WhenAll(_rendering.Values);
 
     /// <summary>Loads every clip into the device (when open) and reports each length to the engine; a clip that fails gets one stderr line and stays silent.</summary>
     public void Load()

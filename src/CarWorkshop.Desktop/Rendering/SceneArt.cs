@@ -52,6 +52,9 @@ public sealed class SceneArt : IDisposable
         _prepared = Task.Run(() => RasterizeAll(wants));
     }
 
+    /// <summary>The rasterising <see cref="Prepare"/> started; done when there is none.</summary>
+    public Task Preparing => _prepared ?? Task.CompletedTask;
+
     /// <summary>Places every image <paramref name="objects"/> show, for drawing at <paramref name="pixelsPerUnit"/>; needs the window.</summary>
     /// <param name="newScene">A scene has loaded since the last call; otherwise only the pixel scale changed, and pages that are close enough stay.</param>
     public void Resolve(IReadOnlyList<SceneObject>[] objects, float pixelsPerUnit, bool newScene)

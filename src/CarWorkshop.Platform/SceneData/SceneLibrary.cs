@@ -17,6 +17,12 @@ public sealed class SceneLibrary : ISceneSource
 
     public IEnumerable<string> Names => _scenes.Keys;
 
+    private readonly SortedSet<string> _clips = new(StringComparer.Ordinal);
+
+    /// <summary>Every clip an audio source, a button, a press or return sound or a sprite's show sound of any scene names.</summary>
+    /// <remarks>Gathered while each scene is checked, so the sound side need not build every scene again to learn them.</remarks>
+    public IReadOnlyCollection<string> Clips => _clips;
+
     /// <summary>Reads and checks every scene file of <paramref name="sceneFolder"/>; the first fault throws a <see cref="SceneDataException"/>.</summary>
     public SceneLibrary(string contentRoot, string sceneFolder, ComponentRegistry registry)
     {
@@ -66,7 +72,7 @@ public sealed class SceneLibrary : ISceneSource
         try
         {
             root = DataNode.Parse(json, file);
-            new SceneBuilder(this, root, name).Build();
+            GatherClips(new SceneBuilder(this, root, name).Build());
         }
         catch (Exception e) when (e is not SceneDataException)
         {
@@ -77,6 +83,18 @@ public sealed class SceneLibrary : ISceneSource
     }
 
     public bool Has(string name) => _scenes.ContainsKey(name);
+
+    private void GatherClips(Scene scene)
+    {
+        foreach (var o in scene.AllObjects)
+        {
+            if (o.Audio is { Clip.Length: > 0 } audio) _clips.Add(audio.Clip);
+            if (o.Button is { ClickSound.Length: > 0 } button) _clips.Add(button.ClickSound);
+            if (o.PressSound.Length > 0) _clips.Add(o.PressSound);
+            if (o.ReturnSound.Length > 0) _clips.Add(o.ReturnSound);
+            if (o.Sprite is { ShowSound.Length: > 0 } sprite) _clips.Add(sprite.ShowSound);
+        }
+    }
 
     public Scene Create(string name) => new SceneBuilder(this, _scenes[name], name).Build();
 

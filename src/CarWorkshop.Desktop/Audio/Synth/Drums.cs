@@ -2,7 +2,7 @@ namespace CarWorkshop.Desktop.Audio;
 
 internal static class Drums
 {
-    public static void Kick(float[] b, int n, int start, float amp)
+    public static void Kick(Span<float> b, int n, int start, float amp)
     {
         var osc = new Osc();
         int length = Dsp.Samples(0.3);
@@ -14,14 +14,14 @@ internal static class Drums
         }
     }
 
-    public static void Clap(float[] b, int n, int start, float amp, ref Rng rng) =>
+    public static void Clap(Span<float> b, int n, int start, float amp, ref Rng rng) =>
         NoiseHit(b, n, start, amp, ref rng, 1800, 0.8, 0.2, 0.001f, 0.045f, highPass: false);
 
-    public static void Hat(float[] b, int n, int start, float amp, ref Rng rng) =>
+    public static void Hat(Span<float> b, int n, int start, float amp, ref Rng rng) =>
         NoiseHit(b, n, start, amp, ref rng, 8000, 0.7, 0.06, 0.0005f, 0.012f, highPass: true);
 
     /// <summary>A struck burst of filtered noise added into the ring buffer <paramref name="b"/> of <paramref name="n"/> samples from <paramref name="start"/>.</summary>
-    private static void NoiseHit(float[] b, int n, int start, float amp, ref Rng rng, double hz, double q, double seconds, float attack, float decay, bool highPass)
+    private static void NoiseHit(Span<float> b, int n, int start, float amp, ref Rng rng, double hz, double q, double seconds, float attack, float decay, bool highPass)
     {
         var filter = new Svf();
         filter.Set(hz, q);

@@ -38,7 +38,7 @@ internal static class Dsp
     public static float Decay(double tau) => (float)Math.Exp(-1 / (tau * SoundSynth.SampleRate));
 
     /// <summary>Raised-cosine fades at both ends so a one-shot starts and stops on silence.</summary>
-    public static void EdgeFades(float[] b, int n, double inSeconds, double outSeconds)
+    public static void EdgeFades(Span<float> b, int n, double inSeconds, double outSeconds)
     {
         int fadeIn = Math.Min(n / 2, (int)(inSeconds * SoundSynth.SampleRate));
         int fadeOut = Math.Min(n / 2, (int)(outSeconds * SoundSynth.SampleRate));
@@ -46,7 +46,7 @@ internal static class Dsp
         for (int i = 0; i < fadeOut; i++) b[n - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fadeOut);
     }
 
-    public static short[] ToPcm(float[] b, int n, float peak)
+    public static short[] ToPcm(Span<float> b, int n, float peak)
     {
         float max = 0;
         for (int i = 0; i < n; i++) max = Math.Max(max, Math.Abs(b[i]));

@@ -4,7 +4,7 @@ namespace CarWorkshop.Desktop.Audio;
 public static partial class SoundSynth
 {
     // "Ta-da": a grace note, a rolled bright chord, sparkles trickling after, over a rising whoosh.
-    static void Burst(float[] b, int n)
+    static void Burst(Span<float> b, int n)
     {
         var rng = new Rng(0x5EED_0002);
         Voice.Whoosh(b, At(0.0), At(0.45), 500, 5000, 0.35f, ref rng);
@@ -26,7 +26,7 @@ public static partial class SoundSynth
     }
 
     // Cash drawer: a mechanical clack, the register bell, then coins rattling down.
-    static void Coins(float[] b, int n)
+    static void Coins(Span<float> b, int n)
     {
         var rng = new Rng(0x5EED_0007);
         var thud = new Osc();

@@ -4,7 +4,7 @@ namespace CarWorkshop.Desktop.Audio;
 public static partial class SoundSynth
 {
     // Soft UI tap: a short woody tick with a touch of noise for the contact.
-    static void Tap(float[] b, int n)
+    static void Tap(Span<float> b, int n)
     {
         var rng = new Rng(0x5EED_0003);
         var osc = new Osc();
@@ -23,7 +23,7 @@ public static partial class SoundSynth
         }
     }
 
-    static void Pickup(float[] b, int n)
+    static void Pickup(Span<float> b, int n)
     {
         var osc = new Osc();
         float seconds = (float)n / SampleRate;
@@ -39,7 +39,7 @@ public static partial class SoundSynth
     }
 
     // A part that did not fit: two soft falling notes, "uh-uh", as it goes back.
-    static void Nope(float[] b, int n)
+    static void Nope(Span<float> b, int n)
     {
         var osc = new Osc();
         for (int i = 0; i < n; i++)
@@ -55,7 +55,7 @@ public static partial class SoundSynth
     }
 
         // Part snapping home: a click, a rising pop and a low thud under it.
-    static void Pop(float[] b, int n)
+    static void Pop(Span<float> b, int n)
     {
         var rng = new Rng(0x5EED_0004);
         var thud = new Osc();
@@ -75,7 +75,7 @@ public static partial class SoundSynth
     }
 
     // Keypad beep: a soft square (a few odd harmonics) so it reads as electronic without biting.
-    static void Beep(float[] b, int n)
+    static void Beep(Span<float> b, int n)
     {
         var osc = new Osc();
         for (int i = 0; i < n; i++)

@@ -4,7 +4,7 @@ namespace CarWorkshop.Desktop.Audio;
 public static partial class SoundSynth
 {
     // Welding torch: bright broadband noise with a low flame roar, a flutter and random crackles.
-    static void Hiss(float[] b, int n)
+    static void Hiss(Span<float> b, int n)
     {
         var rng = new Rng(0x5EED_0001);
         var flutter = new ValueNoise(0.045, ref rng);
@@ -42,7 +42,7 @@ public static partial class SoundSynth
 
     // Squeezing glue: a resonant noise band that squelches twice a second with a few wet blips.
     // The bed runs past the loop end and its continuation is cross-faded into the start.
-    static void Glue(float[] b, int n)
+    static void Glue(Span<float> b, int n)
     {
         var rng = new Rng(0x5EED_0006);
         int fade = At(0.1);
@@ -82,7 +82,7 @@ public static partial class SoundSynth
         }
     }
 
-    static void Whoosh(float[] b, int n)
+    static void Whoosh(Span<float> b, int n)
     {
         var rng = new Rng(0x5EED_0005);
         Voice.Whoosh(b, 0, n, 400, 3200, 1f, ref rng);

@@ -1,10 +1,10 @@
-using System.Buffers;
+using System.Runtime.InteropServices;
 
 namespace CarWorkshop.Desktop.Audio;
 
 /// <summary>Renders the game's sound effects and background tune from code, as mono 16-bit PCM.</summary>
 /// <remarks>
-/// Everything is mixed in a pooled float buffer and normalised to a per-sound peak, so the only
+/// Everything is mixed in a float buffer outside the managed heap and normalised to a per-sound peak, so the only
 /// allocation a render leaves behind is its output array. Noise comes from a fixed-seed generator:
 /// the same name always gives the same samples.
 /// </remarks>
@@ -12,7 +12,7 @@ public static partial class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    delegate void Renderer(float[] buffer, int length);
+    delegate void Renderer(Span<float> buffer, int length);
 
     /// <param name="Peak">Target peak (full scale 1): the levels that make the sounds sit together.</param>
     /// <param name="Loop">A loop must join itself, so it gets no edge fades.</param>
@@ -70,21 +70,24 @@ public static partial class SoundSynth
         return result;
     }
 
-    static short[] Render(in Recipe recipe)
+    static unsafe short[] Render(in Recipe recipe)
     {
         int length = (int)Math.Round(recipe.Seconds * SampleRate);
-        // Room past the end for loops that cross-fade their own continuation into the start.
-        float[] buffer = ArrayPool<float>.Shared.Rent(length + SampleRate);
+        // Room past the end for loops that cross-fade their own continuation into the start. Outside the managed heap
+        // and freed at once: a pooled buffer of a clip rendered on its own worker thread stayed in that thread's pool
+        // cache for the whole run, megabytes for the tune.
+        int room = length + SampleRate;
+        float* memory = (float*)NativeMemory.AllocZeroed((nuint)room, sizeof(float));
         try
         {
-            Array.Clear(buffer);
+            var buffer = new Span<float>(memory, room);
             recipe.Render(buffer, length);
             if (!recipe.Loop) Dsp.EdgeFades(buffer, length, 0.0015, 0.008);
             return Dsp.ToPcm(buffer, length, recipe.Peak);
         }
         finally
         {
-            ArrayPool<float>.Shared.Return(buffer);
+            NativeMemory.Free(memory);
         }
     }
 

@@ -37,7 +37,7 @@ internal static class Tune
 
     static int AtBeat(double beat) => Dsp.Samples(beat * Beat);
 
-    public static void Render(float[] b, int n)
+    public static void Render(Span<float> b, int n)
     {
         var rng = new Rng(0x5EED_0008);
         foreach (var (at, len, note) in melody)

@@ -19,7 +19,7 @@ internal static class Voice
     /// and then faded out over `release` so no note ends on a step. With `wrap` the tone continues
     /// at the start of the buffer, as a loop replays it; otherwise it stops at the end.
     /// </summary>
-    public static void Ping(float[] b, int n, int start, float hz, ReadOnlySpan<Partial> partials, float amp,
+    public static void Ping(Span<float> b, int n, int start, float hz, ReadOnlySpan<Partial> partials, float amp,
         double attack, double hold, double release, bool wrap = false)
     {
         int holdEnd = Math.Max(1, (int)(hold * SoundSynth.SampleRate));
@@ -68,7 +68,7 @@ internal static class Voice
     }
 
     // Band-passed noise whose centre sweeps up to `topHz` and back, swelling and fading with it.
-    public static void Whoosh(float[] b, int start, int length, float lowHz, float topHz, float amp, ref Rng rng)
+    public static void Whoosh(Span<float> b, int start, int length, float lowHz, float topHz, float amp, ref Rng rng)
     {
         // Two band-passes in series: a narrow enough band for the sweep to be heard as a pitch glide.
         var band = new Svf();
