@@ -24,6 +24,6 @@ public sealed class scene5 : StepChain
     private void FreshRun(string scene)
     {
         State.ResetRun();
-        Engine.LoadScene(scene);
+        Engine.LoadSceneForFreshRun(scene);
     }
 }

@@ -40,6 +40,7 @@ public sealed class Engine
     private readonly PointerRouter _pointer = new();
     private readonly ISceneSource? _scenes;
     private string? _pendingScene;
+    private bool _collectAfterLoad;
     private Scene _scene = new("empty");
     private int _faults;
 
@@ -107,6 +108,15 @@ public sealed class Engine
 
     /// <summary>Asks for a scene by name; it replaces the current one whole at the end of the frame.</summary>
     public void LoadScene(string name) => _pendingScene = name;
+
+    /// <summary>Asks for the scene that starts a fresh run. Once the old scene is gone the finished run's garbage is collected:
+    /// play allocates too little to trigger collections of its own, so without this a long session's footprint creeps up with
+    /// uncollected garbage, and a collection would one day fall inside play instead of here, between runs.</summary>
+    public void LoadSceneForFreshRun(string name)
+    {
+        _pendingScene = name;
+        _collectAfterLoad = true;
+    }
 
     /// <summary>Loads a scene at once (start-up, tests).</summary>
     public void LoadSceneNow(string name)
@@ -247,6 +257,12 @@ public sealed class Engine
             _pendingScene = null;
             if (_scenes is not null && _scenes.Has(next)) Enter(_scenes.Create(next));
             else EngineWarnings.Warn($"no scene named \"{next}\"");
+            if (_collectAfterLoad)
+            {
+                _collectAfterLoad = false;
+                // Nearly all of a run's garbage is still young: a gen-1 collection takes it without walking the long-lived heap.
+                GC.Collect(1);
+            }
         }
         _journal?.EndFrame();
     }

@@ -39,9 +39,12 @@ public sealed class FinalScreenTests
 
         run.Seconds(2.1f);
         Near(new Vector3(1.82f, 0.28f, 0f), run["gg"].LocalPosition, 1e-4f);
+        int collections = GC.CollectionCount(1);
         Click(run, button);
 
         Assert.Equal(scene, run.Engine.Scene.Name);
+        // The finished run's garbage goes here, between runs, not in a later round's play.
+        Assert.True(GC.CollectionCount(1) > collections, "no collection when the fresh run's scene loaded");
         Assert.Equal((0, 0, 0), (state.d, state.d1, state.d2));
         Assert.False(state.w1 || state.w2 || state.w3 || state.w4 || state.w5);
         Assert.Equal(3, state.currentaddnumber);
