@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Writes the two bench scenes.
 
-Scenes/bench.json draws what the bare Raylib-cs loop (tools/bare-raylib) draws: 300 sprites of its one 64 px
+Scenes/bench.json draws what the bare Raylib-cs loop (tools/bare-raylib) draws: its own 300 quads (its generator and seed) of its one 64 px
 picture, 32..96 px across at the window's 1280x720 (72 px per unit), drifting, bouncing off the view's edges,
 spinning and pulsing in alpha as its quads do, one text, on its clear colour; so the frame-time comparison
 measures the engine and renderer, not extra fill.
@@ -12,6 +12,7 @@ Regenerate after changing the demo: python3 tools/make-bench-scene.py
 import json
 import random
 import re
+import struct
 from pathlib import Path
 
 SPRITES = 300
@@ -67,23 +68,60 @@ def dump(scene):
     return "\n".join(lines) + "\n"
 
 
+class DotNetRandom:
+    """System.Random with a seed, as the bare loop makes its quads (the subtractive generator .NET keeps for seeded use)."""
+    BIG, SEED = 2147483647, 161803398
+
+    def __init__(self, seed):
+        table = [0] * 56
+        mj = self.SEED - abs(seed)
+        table[55] = mj
+        mk, ii = 1, 0
+        for i in range(1, 55):
+            ii = (ii + 21) % 55
+            table[ii] = mk
+            mk = mj - mk
+            if mk < 0:
+                mk += self.BIG
+            mj = table[ii]
+        for _ in range(4):
+            for i in range(1, 56):
+                table[i] -= table[1 + (i + 30) % 55]
+                if table[i] < 0:
+                    table[i] += self.BIG
+        self.table, self.next, self.nextp = table, 0, 21
+
+    def next_single(self):
+        self.next = 1 if self.next + 1 >= 56 else self.next + 1
+        self.nextp = 1 if self.nextp + 1 >= 56 else self.nextp + 1
+        value = self.table[self.next] - self.table[self.nextp]
+        if value == self.BIG:
+            value -= 1
+        if value < 0:
+            value += self.BIG
+        self.table[self.next] = value
+        return struct.unpack("f", struct.pack("f", value * (1.0 / self.BIG)))[0]
+
+
 def swarm():
-    """The bare loop's quads, drawn with its random ranges: position, velocity, angle, spin, pulse phase, size."""
-    rng = random.Random(1234)
+    """The bare loop's own quads, drawn from its generator and seed in its order: position, velocity, angle, spin, pulse phase,
+    size; its pixels (y down, clockwise turns) become world units (y up, counter-clockwise)."""
+    rng = DotNetRandom(1234)
     objects = []
     for i in range(SPRITES):
-        x, y = rng.uniform(-HALF_VIEW[0], HALF_VIEW[0]), rng.uniform(-HALF_VIEW[1], HALF_VIEW[1])
-        velocity = [round((rng.random() - 0.5) * 300 / PIXELS_PER_UNIT, 4), round((rng.random() - 0.5) * 300 / PIXELS_PER_UNIT, 4)]
-        angle, spin, phase = rng.random() * 360, (rng.random() - 0.5) * 180, rng.random() * 6
-        pixels = 32 + 64 * rng.random()
+        px, py = rng.next_single() * 1280, rng.next_single() * 720
+        vx, vy = (rng.next_single() - 0.5) * 300, (rng.next_single() - 0.5) * 300
+        angle, spin = rng.next_single() * 360, (rng.next_single() - 0.5) * 180
+        phase, pixels = rng.next_single() * 6, 32 + rng.next_single() * 64
         objects.append({
             "name": f"tile{i}",
-            "position": [round(x, 3), round(y, 3)],
-            "angle": round(angle, 1),
-            "scale": round(pixels / PIXELS_PER_UNIT / TILE_SIZE, 4),
+            "position": [round(px / PIXELS_PER_UNIT - HALF_VIEW[0], 4), round(HALF_VIEW[1] - py / PIXELS_PER_UNIT, 4)],
+            "angle": round(-angle, 3),
+            "scale": round(pixels / PIXELS_PER_UNIT / TILE_SIZE, 5),
             "sprite": {"image": TILE},
-            "components": [{"type": "Swarm", "velocity": velocity, "spin": round(spin, 2), "phase": round(phase, 3),
-                            "bounds": [round(HALF_VIEW[0], 3), round(HALF_VIEW[1], 3)]}],
+            "components": [{"type": "Swarm", "velocity": [round(vx / PIXELS_PER_UNIT, 5), round(-vy / PIXELS_PER_UNIT, 5)],
+                            "spin": round(-spin, 3), "phase": round(phase, 5),
+                            "bounds": [round(HALF_VIEW[0], 4), round(HALF_VIEW[1], 4)]}],
         })
     # The bare loop's text: 24 px, its top-left corner 12 px in from the window's.
     left, middle = -HALF_VIEW[0] + 12 / PIXELS_PER_UNIT, HALF_VIEW[1] - 24 / PIXELS_PER_UNIT
