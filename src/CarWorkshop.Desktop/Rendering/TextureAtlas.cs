@@ -16,7 +16,7 @@ public readonly record struct AtlasSlot(Texture2D Page, Rectangle Source);
 /// </remarks>
 public sealed class TextureAtlas : IDisposable
 {
-    /// <summary>Pages are at least this wide; wider only for a wider image.</summary>
+    /// <summary>Pages are this wide (a page of a single shelf only as wide as that shelf); wider only for a wider image.</summary>
     public const int PageWidth = 2048;
 
     /// <summary>A page grows downwards to at most this height; what does not fit starts a new page.</summary>
@@ -118,7 +118,9 @@ public sealed class TextureAtlas : IDisposable
             x += w;
             shelf = Math.Max(shelf, h);
         }
-        if (order.Count > 0) pageSizes.Add((width, y + shelf));
+        // A last page of one shelf is cut to the width it uses: a scene of few small pictures samples from a small texture,
+        // whose rows lie close together in memory, as a picture's own texture would.
+        if (order.Count > 0) pageSizes.Add((y == 0 ? x : width, y + shelf));
         return layout;
     }
 
