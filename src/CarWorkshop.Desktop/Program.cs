@@ -1,8 +1,3 @@
-using CarWorkshop.Desktop.Ads;
-using CarWorkshop.Desktop.Host;
-using CarWorkshop.Game;
-using CarWorkshop.Platform;
-
 namespace CarWorkshop.Desktop;
 
 public static class Program
@@ -35,55 +30,16 @@ public static class Program
             }
         }
 
-        // Before any worker thread allocates a picture buffer.
-        if (!options.Headless) NativeHeap.MapLargeBlocks();
-        // The first rasterise pays for loading Skia; that overlaps reading the scenes and opening the window.
-        var warmUp = options.Headless ? null : WindowRunner.WarmUp(GameAssembly.ContentRoot);
-
-        SceneLibrary scenes;
+        if (!options.Headless) return WindowRunner.Run(options);
         try
         {
-            scenes = GameAssembly.LoadScenes();
+            using var session = GameSession.Open(options, window: false);
+            return HeadlessRunner.Run(options, session.Engine, Console.Out);
         }
-        catch (SceneDataException e)
+        catch (StartFailure e)
         {
-            Console.Error.WriteLine($"car-workshop: scene data error: {e.Message}");
+            Console.Error.WriteLine(e.Message);
             return 2;
-        }
-
-        DebugLog log;
-        try
-        {
-            // A person who just plays gets a quiet terminal: the log goes to its file, or to stdout when asked with "-".
-            log = options.LogPath == "-" ? new DebugLog(Console.Out) : new DebugLog(null, options.LogPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"car-workshop: cannot write the log to {options.LogPath}: {e.Message}");
-            return 2;
-        }
-        using var _ = log;
-
-        RunJournal? journal = null;
-        try
-        {
-            if (options.JournalPath is { } journalPath) journal = RunJournal.Open(journalPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"car-workshop: cannot write the journal to {options.JournalPath}: {e.Message}");
-            return 2;
-        }
-        using var __ = journal;
-        try
-        {
-            if (options.Headless) return HeadlessRunner.Run(options, GameSetup.Create(options, scenes, log, ads: null, journal), Console.Out);
-
-            // The window's adverts are the house ones; --no-ads keeps them from ever loading.
-            HouseAds? houseAds = null;
-            var engine = GameSetup.Create(options, scenes, log, settings => houseAds = new HouseAds(settings, fill: !options.NoAds), journal);
-            engine.App.LinkOpener = new XdgLinkOpener();
-            return WindowRunner.Run(options, engine, scenes, houseAds, warmUp);
         }
         catch (UsageException e)
         {

@@ -22,55 +22,107 @@ public static class WindowRunner
     /// <summary>Loads the SVG library on a worker thread; started before the scenes are read, it is done by the first frame.</summary>
     public static Task WarmUp(string contentRoot) => Task.Run(() => WarmUpSvg(contentRoot));
 
-    /// <param name="warmUp">The task <see cref="WarmUp"/> started, if any.</param>
-    public static int Run(CommandLine options, Engine engine, SceneLibrary scenes, HouseAds? ads, Task? warmUp = null)
+    /// <summary>Runs the game in its window. The game is made on worker threads (scenes checked, engine built, the first scene's art
+    /// rasterised, sounds rendered) while this thread opens the window; sound opens once the first frame is up.</summary>
+    public static int Run(CommandLine options)
     {
-        if (DisplayProbe.Problem() is { } problem)
-        {
-            // Raylib would take the process down without a word; say why instead.
-            Console.Error.WriteLine($"car-workshop: cannot open the window: {problem}; {DisplayProbe.Advice}");
-            return 1;
-        }
+        // Before any worker thread allocates a picture buffer.
+        NativeHeap.MapLargeBlocks();
+        var started = options.FirstFrame ? Task.Run(ProcessStart) : null;
+        // The first rasterise pays for loading Skia; that overlaps reading the scenes and opening the window.
+        var warmUp = WarmUp(GameAssembly.ContentRoot);
+        // Asking fontconfig starts a process; its answer is needed only once the window is open.
+        var fontFiles = Task.Run(FontSource.Candidates);
+        FontSource? fonts = null;
+        return WindowStart.Run(
+            () => Prepare(options),
+            open: () =>
+            {
+                var problem = OpenWindow(options);
+                if (problem is null) fonts = FontSource.LoadFrom(fontFiles.Result);
+                return problem;
+            },
+            close: () =>
+            {
+                fonts?.Dispose();
+                Raylib.CloseWindow();
+            },
+            play: game => Play(options, game, fonts!, warmUp, started),
+            Console.Error);
+    }
 
-        // Sounds render and the first scene's art rasterises on worker threads while the window opens.
-        var clips = new ClipLibrary(scenes.ContentRoot, scenes.Clips);
-        warmUp ??= WarmUp(scenes.ContentRoot);
-        var first = scenes.Create(options.Scene);
-        var cache = new TextureCache();
-        var art = new SceneArt(scenes.ContentRoot, cache);
-        art.Prepare(first, new System.Numerics.Vector2(Width, Height));
-        SettleStartUp(art.Preparing, clips.Rendering);
+    /// <summary>The game made ahead of the window: its session, the first scene with its art under way, and its sounds.</summary>
+    private sealed class Prepared(GameSession session, Scene first, ClipLibrary clips, TextureCache cache, SceneArt art) : IDisposable
+    {
+        public readonly GameSession Session = session;
+        public readonly Scene First = first;
+        public readonly ClipLibrary Clips = clips;
+        public readonly TextureCache Cache = cache;
+        public readonly SceneArt Art = art;
+
+        public void Dispose() => Session.Dispose();
+    }
+
+    private static Prepared Prepare(CommandLine options)
+    {
+        var session = GameSession.Open(options, window: true);
+        try
+        {
+            var scenes = session.Scenes;
+            // Sounds render and the first scene's art rasterises on worker threads while the window opens.
+            var clips = new ClipLibrary(scenes.ContentRoot, scenes.Clips);
+            var first = scenes.Create(options.Scene);
+            var cache = new TextureCache();
+            var art = new SceneArt(scenes.ContentRoot, cache);
+            art.Prepare(first, new System.Numerics.Vector2(Width, Height));
+            SettleStartUp(art.Preparing, clips.Rendering);
+            return new Prepared(session, first, clips, cache, art);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens and sets up the window; the line to print when it cannot be opened, else null.</summary>
+    private static string? OpenWindow(CommandLine options)
+    {
+        // Raylib would take the process down without a word; say why instead.
+        if (DisplayProbe.Problem() is { } problem) return $"car-workshop: cannot open the window: {problem}; {DisplayProbe.Advice}";
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine($"car-workshop: cannot open the window or its OpenGL context; {DisplayProbe.Advice}");
-            return 1;
-        }
+        if (!Raylib.IsWindowReady()) return $"car-workshop: cannot open the window or its OpenGL context; {DisplayProbe.Advice}";
         // Escape is the game's back key, not Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         // Quick taps would be lost between frames otherwise; without it the game still plays, clicks held a little longer.
         WindowInput.ListenToButtons();
         // A screenshot steps fixed frames as fast as it can, so the picture at a game time is the same on any machine.
-        bool fixedSteps = options.ScreenshotPath is not null;
-        Raylib.SetTargetFPS(options.BenchSeconds is null && !fixedSteps ? 60 : 0);
+        Raylib.SetTargetFPS(options.BenchSeconds is null && options.ScreenshotPath is null ? 60 : 0);
+        return null;
+    }
 
-        var fonts = FontSource.Load();
-        if (!AudioDevice.TryOpen(out var failure)) Console.Error.WriteLine(failure);
-        clips.Load();
+    private static int Play(CommandLine options, Prepared game, FontSource fonts, Task warmUp, Task<DateTime>? started)
+    {
+        var engine = game.Session.Engine;
+        var ads = game.Session.Ads;
+        var clips = game.Clips;
+        // Lengths need no device: the engine knows how long each clip plays before the first step.
+        clips.Measure();
         clips.ReportLengths(engine.ClipLengths);
         var sound = new SoundBoard(clips, engine.Settings);
-        var renderer = new SceneRenderer(art, fonts);
+        var renderer = new SceneRenderer(game.Art, fonts);
         try
         {
             warmUp.Wait();
-            var window = new GameWindow(engine, renderer, sound, ads, ads is null ? null : new HouseAdView(fonts),
+            bool fixedSteps = options.ScreenshotPath is not null;
+            var window = new GameWindow(engine, renderer, sound, clips, ads, ads is null ? null : new HouseAdView(fonts),
                 options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home, Rate = options.Rate } : null, fixedSteps);
-            engine.LoadSceneNow(first);
-            return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options);
+            engine.LoadSceneNow(game.First);
+            return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options, started);
         }
         finally
         {
@@ -78,10 +130,15 @@ public static class WindowRunner
             clips.Dispose();
             AudioDevice.Close();
             renderer.Dispose();
-            cache.Unload();
-            fonts.Dispose();
-            Raylib.CloseWindow();
+            game.Cache.Unload();
         }
+    }
+
+    private static DateTime ProcessStart()
+    {
+        // The kernel's start time has a 10 ms grain; fine for a figure in the hundreds.
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.StartTime;
     }
 
     /// <summary>
@@ -113,15 +170,17 @@ public static class WindowRunner
     }
 
     /// <summary>The per-frame work of one run in the window.</summary>
-    private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, HouseAds? ads, HouseAdView? adView, Autoplayer? player, bool fixedSteps)
+    private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, ClipLibrary clips, HouseAds? ads, HouseAdView? adView, Autoplayer? player, bool fixedSteps)
     {
         private readonly WindowInput _input = new();
+        private bool _soundOpen;
         private double _adClock;
 
         private bool ShouldQuit => Raylib.WindowShouldClose() || engine.App.QuitRequested;
 
         public int Bench(double seconds)
         {
+            OpenSound();
             var bench = FrameBench.Run(engine, seconds, player, frame: () =>
             {
                 Update(stepPlayer: false);
@@ -130,7 +189,7 @@ public static class WindowRunner
             return bench.Report(Console.Out, Console.Error);
         }
 
-        public int Play(CommandLine options)
+        public int Play(CommandLine options, Task<DateTime>? started)
         {
             var run = player is null ? null : AutoplayRun.For(options, engine, player);
             var soak = run is not null && options.Soak ? new SoakReport(engine, run, Console.Out) : null;
@@ -144,11 +203,12 @@ public static class WindowRunner
                     return Draw(path) ? 0 : 1;
                 }
                 Draw(null);
-                if (options.FirstFrame)
+                if (started is not null)
                 {
-                    Console.Out.WriteLine($"first-frame: ms={SinceProcessStart()}");
+                    Console.Out.WriteLine($"first-frame: ms={(long)(DateTime.Now - started.Result).TotalMilliseconds}");
                     return 0;
                 }
+                if (!_soundOpen) OpenSound();
             }
             var outcome = run?.Finish();
             if (options.ScreenshotPath is not null)
@@ -195,11 +255,12 @@ public static class WindowRunner
             return saved;
         }
 
-        private static long SinceProcessStart()
+        /// <summary>Opens the sound device and loads the clips into it: after the first frame is up, before the first press a player can make.</summary>
+        private void OpenSound()
         {
-            // The kernel's start time has a 10 ms grain; fine for a figure in the hundreds.
-            using var self = System.Diagnostics.Process.GetCurrentProcess();
-            return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+            _soundOpen = true;
+            if (!AudioDevice.TryOpen(out var failure)) Console.Error.WriteLine(failure);
+            clips.Load();
         }
 
         private static bool Capture(string path)

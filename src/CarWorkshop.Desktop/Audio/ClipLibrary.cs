@@ -4,11 +4,11 @@ using Raylib_cs;
 namespace CarWorkshop.Desktop.Audio;
 
 /// <summary>One clip, loaded: its sound (empty without a device), its length, and what a looping stream is made from.</summary>
-public sealed class Clip(string name, Sound sound, double seconds, short[]? samples, string? filePath)
+public sealed class Clip(string name, double seconds, short[]? samples, string? filePath)
 {
     public string Name { get; } = name;
-    /// <summary>The whole clip in memory; empty (plays as silence) without a device or when it could not be read.</summary>
-    public Sound Sound { get; } = sound;
+    /// <summary>The whole clip in memory; empty (plays as silence) until <see cref="ClipLibrary.Load"/>, without a device, or when it could not be read.</summary>
+    public Sound Sound { get; internal set; }
     public double Seconds { get; } = seconds;
     /// <summary>The synthesised samples, for a looping stream; null for a file clip.</summary>
     public short[]? Samples { get; } = samples;
@@ -28,6 +28,7 @@ public sealed class ClipLibrary : IDisposable
     private readonly Dictionary<string, Task<short[]?>> _rendering = new(StringComparer.Ordinal);
     private readonly List<string> _files = new();
     private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private bool _loaded;
 
     /// <summary>Starts rendering the synthesised clips among <paramref name="clips"/>; needs no window and no device.</summary>
     public ClipLibrary(string contentRoot, IEnumerable<string> clips)
@@ -47,11 +48,11 @@ public sealed class ClipLibrary : IDisposable
 
     public int Count => _clips.Count;
 
-    /// <summary>The synthesised clips still being rendered (done once <see cref="Load"/> has run).</summary>
+    /// <summary>The synthesised clips still being rendered (done once <see cref="Measure"/> has run).</summary>
     public Task Rendering => Task.WhenAll(_rendering.Values);
 
-    /// <summary>Loads every clip into the device (when open) and reports each length to the engine; a clip that fails gets one stderr line and stays silent.</summary>
-    public void Load()
+    /// <summary>Learns every clip's length (waiting for the synthesised ones), with no device needed; a clip that fails gets one stderr line and stays silent.</summary>
+    public void Measure()
     {
         foreach (var (clip, task) in _rendering)
         {
@@ -61,7 +62,7 @@ public sealed class ClipLibrary : IDisposable
                 Console.Error.WriteLine($"audio: no synthesised sound named \"{clip[SynthPrefix.Length..]}\"; it stays silent");
                 continue;
             }
-            Add(new Clip(clip, AudioDevice.LoadPcm(samples, SoundSynth.SampleRate), (double)samples.Length / SoundSynth.SampleRate, samples, null));
+            Add(new Clip(clip, (double)samples.Length / SoundSynth.SampleRate, samples, null));
         }
         _rendering.Clear();
 
@@ -70,8 +71,7 @@ public sealed class ClipLibrary : IDisposable
             string path = Path.Combine(_contentRoot, clip);
             try
             {
-                double seconds = LengthOf(path);
-                Add(new Clip(clip, AudioDevice.LoadFile(path), seconds, null, path));
+                Add(new Clip(clip, LengthOf(path), null, path));
             }
             catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
             {
@@ -79,6 +79,18 @@ public sealed class ClipLibrary : IDisposable
             }
         }
         _files.Clear();
+    }
+
+    /// <summary>Loads every measured clip into the device (when open); measures first if that has not been done.</summary>
+    public void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        Measure();
+        foreach (var clip in _clips.Values)
+        {
+            clip.Sound = clip.Samples is { } samples ? AudioDevice.LoadPcm(samples, SoundSynth.SampleRate) : AudioDevice.LoadFile(clip.FilePath!);
+        }
     }
 
     public Clip? Find(string clip) => _clips.TryGetValue(clip, out var c) ? c : null;

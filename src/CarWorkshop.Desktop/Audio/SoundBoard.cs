@@ -46,6 +46,7 @@ public sealed class SoundBoard : IDisposable
         ApplyVolume();
     }
 
+    // Again at the first update with the device open: the window opens the device after its first frame.
     private void ApplyVolume()
     {
         if (AudioDevice.IsReady) Raylib.SetMasterVolume(Muted ? 0f : 1f);
@@ -55,6 +56,7 @@ public sealed class SoundBoard : IDisposable
     public void Update(Engine engine)
     {
         if (!AudioDevice.IsReady) return;
+        if (_boundScenes < 0) ApplyVolume();
         if (engine.ScenesLoaded != _boundScenes) Bind(engine);
 
         for (int i = 0; i < _channels.Count; i++)

@@ -51,7 +51,10 @@ public sealed class FontSource : IDisposable
     public bool IsFallback => FilePath is null;
 
     /// <summary>Finds a bold sans font through fontconfig and well-known paths; on failure prints one line on stderr.</summary>
-    public static FontSource Load()
+    public static FontSource Load() => LoadFrom(Candidates());
+
+    /// <summary>The font files to try, best first: fontconfig's answer, then well-known paths. Needs no window.</summary>
+    public static IReadOnlyList<string> Candidates()
     {
         var candidates = new List<string>();
         string? matched = AskFontconfig("sans-serif:bold");
@@ -61,7 +64,7 @@ public sealed class FontSource : IDisposable
         }
 
         candidates.AddRange(WellKnownPaths);
-        return LoadFrom(candidates);
+        return candidates;
     }
 
     /// <summary>Uses the first of <paramref name="candidatePaths"/> that Raylib can read; on failure prints one line on stderr.</summary>
