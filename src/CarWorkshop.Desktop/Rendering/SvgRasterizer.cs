@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
-using Svg;
-using Svg.Skia;
 
 namespace CarWorkshop.Desktop.Rendering;
 
@@ -76,33 +74,8 @@ public static class SvgRasterizer
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, $"Pixel scale for '{svgPath}' must be a positive number.");
         }
 
-        if (!File.Exists(svgPath))
-        {
-            throw new FileNotFoundException($"SVG file '{svgPath}' does not exist.", svgPath);
-        }
-
-        using var svg = new SKSvg();
-        SKPicture? picture;
-        try
-        {
-            picture = svg.Load(svgPath);
-        }
-        catch (Exception e)
-        {
-            throw new InvalidDataException($"SVG file '{svgPath}' could not be parsed: {e.Message}", e);
-        }
-
-        if (picture is null)
-        {
-            throw new InvalidDataException($"SVG file '{svgPath}' could not be parsed.");
-        }
-
-        SKRect bounds = picture.CullRect;
-        if (!HasIntrinsicSize(svg.SourceDocument) || !(bounds.Width > 0f && bounds.Height > 0f))
-        {
-            throw new InvalidDataException($"SVG file '{svgPath}' has no size; give the root element a width and height.");
-        }
-
+        var (picture, size) = SvgArt.Load(svgPath);
+        var bounds = new SKRect(0f, 0f, size.Width, size.Height);
         var worldSize = new Vector2(bounds.Width / SvgPixelsPerUnit, bounds.Height / SvgPixelsPerUnit);
         float scale = MathF.Min(pixelsPerUnit / SvgPixelsPerUnit, MaxSide / MathF.Max(bounds.Width, bounds.Height));
         int width = Math.Clamp((int)MathF.Round(bounds.Width * scale), 1, MaxSide);
@@ -147,18 +120,6 @@ public static class SvgRasterizer
         return texture;
     }
 
-    private static bool HasIntrinsicSize(SvgDocument? document)
-    {
-        // Without width and height, or a viewBox to take them from, the parser falls back to a 1x1 placeholder.
-        if (document is null)
-        {
-            return false;
-        }
-
-        bool absolute = document.Width.Type != SvgUnitType.Percentage && document.Height.Type != SvgUnitType.Percentage;
-        return absolute || (document.ViewBox.Width > 0f && document.ViewBox.Height > 0f);
-    }
-
     private static unsafe byte* Render(SKPicture picture, SKRect bounds, int width, int height, string svgPath)
     {
         // Skia only draws into premultiplied surfaces; ReadPixels converts to straight alpha, which is what Raylib blends.
@@ -167,8 +128,7 @@ public static class SvgRasterizer
         SKCanvas canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
         canvas.Scale(width / bounds.Width, height / bounds.Height);
-        canvas.Translate(-bounds.Left, -bounds.Top);
-        canvas.DrawPicture(picture);
+                canvas.DrawPicture(picture);
         canvas.Flush();
 
         var pixels = (byte*)NativeMemory.Alloc((nuint)width * (nuint)height * 4);
