@@ -32,11 +32,11 @@ public static partial class DisplayProbe
         if (handle == IntPtr.Zero) return $"the X display {display} does not answer";
         try
         {
-            return glXQueryExtension(handle, out _, out _) != 0 ? null : $"the X display {display} offers no OpenGL (GLX)";
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return "the OpenGL library libGL.so.1 is not installed (tools/setup.sh installs it)";
+            // Loaded and kept: Raylib loads it again at no cost.
+            if (!NativeLibrary.TryLoad("libGL.so.1", out _)) return "the OpenGL library libGL.so.1 is not installed (tools/setup.sh installs it)";
+            // The server is asked for its GLX extension, one round trip. glXQueryExtension would also start the OpenGL
+            // driver for this connection alone (about 60 ms with Mesa), which Raylib then starts again for its own.
+            return XQueryExtension(handle, "GLX", out _, out _, out _) != 0 ? null : $"the X display {display} offers no OpenGL (GLX)";
         }
         finally
         {
@@ -50,6 +50,6 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    [LibraryImport("libGL.so.1")]
-    private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

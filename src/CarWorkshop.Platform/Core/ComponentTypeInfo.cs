@@ -24,13 +24,14 @@ internal sealed class ComponentTypeInfo
         HasPointer = Overrides(type, nameof(Component.OnPointerDown)) || Overrides(type, nameof(Component.OnDrag)) ||
                      Overrides(type, nameof(Component.OnPointerUp));
 
+        Func<MethodInfo, Action<Component>>? makeVoid = null, makeSequence = null;
         foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
             if (method.GetParameters().Length != 0 || method.IsGenericMethodDefinition || method.IsSpecialName) continue;
             if (method.DeclaringType == typeof(object) || method.DeclaringType == typeof(Component)) continue;
             Action<Component>? call = null;
-            if (method.ReturnType == typeof(void)) call = Bind(type, method, nameof(MakeVoid));
-            else if (method.ReturnType == typeof(IEnumerator<Wait>)) call = Bind(type, method, nameof(MakeSequence));
+            if (method.ReturnType == typeof(void)) call = (makeVoid ??= Maker(type, nameof(MakeVoid)))(method);
+            else if (method.ReturnType == typeof(IEnumerator<Wait>)) call = (makeSequence ??= Maker(type, nameof(MakeSequence)))(method);
             // The most derived declaration wins; GetMethods lists it first.
             if (call is not null) _operations.TryAdd(method.Name, call);
         }
@@ -49,9 +50,11 @@ internal sealed class ComponentTypeInfo
         return m is not null && m.DeclaringType != typeof(Component);
     }
 
-    private static Action<Component> Bind(Type type, MethodInfo method, string maker) =>
-        (Action<Component>)typeof(ComponentTypeInfo).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(type).Invoke(null, [method])!;
+    // Called through a delegate, not MethodInfo.Invoke: a repeated reflective call builds and compiles a stub for each
+    // type's maker, a few milliseconds of start-up over the game's component types.
+    private static Func<MethodInfo, Action<Component>> Maker(Type type, string maker) =>
+        typeof(ComponentTypeInfo).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(type).CreateDelegate<Func<MethodInfo, Action<Component>>>();
 
     private static Action<Component> MakeVoid<T>(MethodInfo method) where T : Component
     {
