@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Xml;
 using SkiaSharp;
 
@@ -21,6 +22,9 @@ internal sealed class SvgParser : IDisposable
         IgnoreWhitespace = true,
         IgnoreProcessingInstructions = true,
     };
+
+    // A faded group's children are recorded apart before their layer's bounds are known: nothing of theirs is culled.
+    private static readonly SKRect Unbounded = new(-1e7f, -1e7f, 1e7f, 1e7f);
 
     private readonly XmlReader _reader;
     private readonly List<Frame> _frames = [];
@@ -75,6 +79,7 @@ internal sealed class SvgParser : IDisposable
         _layer.Dispose();
         _clip?.Dispose();
         foreach (var clip in _clips.Values) clip.Dispose();
+        foreach (var frame in _frames) frame.Recorder?.Dispose();
         _recorder?.Dispose();
     }
 
@@ -149,11 +154,14 @@ internal sealed class SvgParser : IDisposable
 
     private void End()
     {
-        var frame = _frames[^1];
-        _frames.RemoveAt(_frames.Count - 1);
+        ref var frame = ref CollectionsMarshal.AsSpan(_frames)[^1];
+        if (frame.Recorder is not null) EndFadedGroup(ref frame);
         if (frame.RestoreTo >= 0) _canvas!.RestoreToCount(frame.RestoreTo);
-        if (frame.Kind == Kind.Gradient) _gradient = null;
-        if (frame.Kind == Kind.ClipPath)
+        if (frame.Kind == Kind.Group && !frame.InDefs) Covers(frame.Drawn, frame.Local);
+        var kind = frame.Kind;
+        _frames.RemoveAt(_frames.Count - 1);
+        if (kind == Kind.Gradient) _gradient = null;
+        if (kind == Kind.ClipPath)
         {
             // A clip path without shapes hides everything.
             _clips.Add(_clipId!, _clip ?? new SKPath());
@@ -221,8 +229,38 @@ internal sealed class SvgParser : IDisposable
             if (Skip() || Presentation(ref style) || LocalAttribute(ref local)) continue;
             throw Unsupported("g");
         }
-        int restore = drawing ? Begin(local) : -1;
-        _frames.Add(new Frame(Kind.Group, style, restore, parent.InDefs));
+        if (!drawing || local.Opacity >= 1f)
+        {
+            _frames.Add(new Frame(Kind.Group, style, drawing ? Begin(local) : -1, parent.InDefs) { Local = local });
+            return;
+        }
+
+        // Its layer is bounded by what its children draw, known only at its end: they are recorded apart until then.
+        var recorder = new SKPictureRecorder();
+        var frame = new Frame(Kind.Group, style, -1, parent.InDefs) { Local = local, Recorder = recorder, Outer = _canvas };
+        _frames.Add(frame);
+        _canvas = recorder.BeginRecording(Unbounded);
+    }
+
+    private void EndFadedGroup(ref Frame frame)
+    {
+        using var recorder = frame.Recorder!;
+        frame.Recorder = null;
+        using var children = recorder.EndRecording();
+        _canvas = frame.Outer;
+        int restore = Begin(frame.Local, frame.Drawn.Width > 0f && frame.Drawn.Height > 0f ? frame.Drawn : null);
+        _canvas!.DrawPicture(children);
+        _canvas.RestoreToCount(restore);
+    }
+
+    /// <summary>Adds <paramref name="box"/>, in the coordinates of the element that ends or draws, to what its parent covers.</summary>
+    private void Covers(SKRect box, in Local local)
+    {
+        if (_frames.Count < 2 || !(box.Width > 0f && box.Height > 0f)) return;
+        if (local.Transform is { } t) box = t.MapRect(box);
+        ref var parent = ref CollectionsMarshal.AsSpan(_frames)[^2];
+        if (!(parent.Drawn.Width > 0f)) parent.Drawn = box;
+        else parent.Drawn.Union(box);
     }
 
     private void Shape(string name, Frame parent, bool drawing)
@@ -430,14 +468,18 @@ internal sealed class SvgParser : IDisposable
     private void Draw(SKPath path, in Style style, in Local local)
     {
         if (local.Opacity <= 0f) return;
-        // A shape's layer spans its outline and half its stroke, as the art was first drawn: the few pixels of a round
-        // cap's antialiased rim that fall outside stay unpainted, and the layer stays small.
-        var bounds = path.Bounds;
+        // A faded shape's layer spans its outline and half its stroke, as the art was first drawn: the few pixels of a
+        // round cap's antialiased rim that fall outside stay unpainted, and the layer stays small. A straight line
+        // across or down has no area of its own to bound a layer by, so it fades unbounded.
+        var outline = path.TightBounds;
+        var bounds = outline;
         if (style.Stroke.Kind != PaintKind.None && style.StrokeWidth > 0f)
         {
             bounds.Inflate(style.StrokeWidth / 2f, style.StrokeWidth / 2f);
         }
-        int restore = Begin(local, bounds);
+        bool area = outline.Width > 0f && outline.Height > 0f;
+        if (area) Covers(bounds, local);
+        int restore = Begin(local, area ? bounds : null);
         if (style.StrokeFirst)
         {
             DrawStroke(path, style);
@@ -765,15 +807,24 @@ internal sealed class SvgParser : IDisposable
         public static Local None => new() { Opacity = 1f };
     }
 
-    private readonly struct Frame(Kind kind, Style style, int restoreTo, bool inDefs)
+    private struct Frame(Kind kind, Style style, int restoreTo, bool inDefs)
     {
-        public Kind Kind { get; } = kind;
-
-        public Style Style { get; } = style;
+        public readonly Kind Kind = kind;
+        public readonly Style Style = style;
 
         /// <summary>Canvas save count to restore when the element ends, or -1.</summary>
-        public int RestoreTo { get; } = restoreTo;
+        public readonly int RestoreTo = restoreTo;
 
-        public bool InDefs { get; } = inDefs;
+        public readonly bool InDefs = inDefs;
+
+        /// <summary>What the children drew covers this box, in this element's own coordinates; empty while nothing.</summary>
+        public SKRect Drawn;
+
+        /// <summary>A faded group records its children apart, to draw them in one layer the size of what they drew.</summary>
+        public SKPictureRecorder? Recorder;
+
+        public SKCanvas? Outer;
+
+        public Local Local;
     }
 }

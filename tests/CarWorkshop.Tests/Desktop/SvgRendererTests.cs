@@ -14,22 +14,12 @@ public sealed class SvgRendererTests
 {
     /// <summary>
     /// Largest difference allowed in any channel of any pixel, in 1/255 steps, compared premultiplied (as the pixel is seen
-    /// once blended). Both renderers end in the same Skia rasteriser, but they reach it through different float maths
-    /// (transform products, arc and gradient set-up, opacity rounded to a byte), which moves an antialiased edge's coverage
-    /// or a gradient's colour by a step or two, never more; a wrong shape, colour, order or opacity moves far more.
+    /// once blended; the straight colour of a nearly transparent pixel is noise). Both renderers end in the same Skia
+    /// rasteriser with the same calls, but reach it through different float maths (transform products, arc and gradient
+    /// set-up, opacity rounded to a byte), which can move a colour by a rounding step or two, never more; a wrong shape,
+    /// colour, order, opacity or layer bound moves an edge or an area by far more.
     /// </summary>
     private const int Tolerance = 2;
-
-    /// <summary>
-    /// The one known exception: the library faded a shape with opacity in a layer bounded by the shape's box grown by half
-    /// its stroke, which clips the outer antialiased rim of a round cap or an edge that reaches past that box after
-    /// rounding to pixels. The renderer bounds its layers the same way and matches it exactly in nearly every case; at a
-    /// few scales a rim pixel or two still falls on the other side (seen: up to 4 pixels, 12/255, of a faded cap or dot).
-    /// A picture may hold that many such pixels, no more; a real fault touches whole edges or areas.
-    /// </summary>
-    private const int RimPixels = 8;
-
-    private const int RimTolerance = 16;
 
     // Below and above the 100 SVG pixels per unit the art is drawn at, neither a whole ratio, so edges fall between pixels.
     private static readonly float[] Scales = [43f, 131f];
@@ -142,7 +132,7 @@ public sealed class SvgRendererTests
             if (d > worst) (worst, worstAt) = (d, i / 4);
         }
 
-        Assert.True(over == 0 || (over <= RimPixels && worst <= RimTolerance),
+        Assert.True(worst <= Tolerance,
             $"{at}: {over} pixels differ by more than {Tolerance}/255, the most by {worst}/255 at ({worstAt % ours.Width}, {worstAt / ours.Width}): " +
             $"ours {Rgba(a, worstAt * 4)}, reference {Rgba(b, worstAt * 4)}");
         Assert.True(opaque == ours.Opaque, $"{at}: opaque {ours.Opaque}, reference {opaque}");
