@@ -22,7 +22,7 @@ public static class GameAssembly
     public static SceneLibrary LoadScenes(string? contentRoot = null)
     {
         var root = contentRoot ?? ContentRoot;
-        return new SceneLibrary(root, Path.Combine(root, "Scenes"), Registry());
+        return new SceneLibrary(root, Path.Combine(root, "Scenes"), Registry);
     }
 
     /// <summary>An engine with the game's scenes, settings, adverts and log, positioned at no scene yet.</summary>

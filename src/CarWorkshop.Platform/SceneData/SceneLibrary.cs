@@ -25,22 +25,73 @@ public sealed class SceneLibrary : ISceneSource
 
     /// <summary>Reads and checks every scene file of <paramref name="sceneFolder"/>; the first fault throws a <see cref="SceneDataException"/>.</summary>
     public SceneLibrary(string contentRoot, string sceneFolder, ComponentRegistry registry)
+        : this(contentRoot, sceneFolder, () => registry)
+    {
+    }
+
+    /// <summary>Reads and checks every scene file of <paramref name="sceneFolder"/>, in name order; the first fault throws a <see cref="SceneDataException"/>.</summary>
+    /// <param name="makeRegistry">Gathers the component types on this thread while workers read and parse the files and ready the
+    /// picture reader; the scenes are built and checked once both are done, so a fault is the one the files met in order.</param>
+    public SceneLibrary(string contentRoot, string sceneFolder, Func<ComponentRegistry> makeRegistry)
     {
         ContentRoot = contentRoot;
-        _registry = registry;
-        foreach (var file in ReadFolder(sceneFolder, Path.GetRelativePath(contentRoot, sceneFolder)))
+        var files = ReadFolder(sceneFolder, Path.GetRelativePath(contentRoot, sceneFolder));
+        var parsing = Task.Run(() => ParseAll(contentRoot, files));
+        // The first picture size read loads the XML reader (more than all the rest together); a worker takes that on now.
+        var warming = Task.Run(() => WarmUpPictureSizes(contentRoot));
+        _registry = makeRegistry();
+        var parsed = parsing.GetAwaiter().GetResult();
+        warming.GetAwaiter().GetResult();
+        for (int i = 0; i < files.Length; i++)
         {
-            var shown = Path.GetRelativePath(contentRoot, file);
-            string json;
+            var (root, shown, fault) = parsed[i];
+            if (fault is not null) throw fault;
+            Add(Path.GetFileNameWithoutExtension(files[i]), root!, shown);
+        }
+    }
+
+    private static (DataNode? Root, string Shown, SceneDataException? Fault)[] ParseAll(string contentRoot, string[] files)
+    {
+        var parsed = new (DataNode?, string, SceneDataException?)[files.Length];
+        for (int i = 0; i < files.Length; i++)
+        {
+            var shown = Path.GetRelativePath(contentRoot, files[i]);
             try
             {
-                json = File.ReadAllText(file);
+                string json;
+                try
+                {
+                    json = File.ReadAllText(files[i]);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new SceneDataException(shown, 0, "cannot be read: " + e.Message);
+                }
+                parsed[i] = (Parse(json, shown), shown, null);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (SceneDataException e)
             {
-                throw new SceneDataException(shown, 0, "cannot be read: " + e.Message);
+                parsed[i] = (null, shown, e);
             }
-            Add(Path.GetFileNameWithoutExtension(file), json, shown);
+        }
+        return parsed;
+    }
+
+    private static void WarmUpPictureSizes(string contentRoot)
+    {
+        try
+        {
+            var art = Path.Combine(contentRoot, "Art");
+            if (!Directory.Exists(art)) return;
+            foreach (var file in Directory.EnumerateFiles(art, "*.svg"))
+            {
+                SvgSize.Read(file);
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Xml.XmlException)
+        {
+            // Checking the scenes reports a picture that cannot be read, where a scene names it.
         }
     }
 
@@ -66,21 +117,35 @@ public sealed class SceneLibrary : ISceneSource
     }
 
     /// <summary>Adds and checks one scene given as JSON text; <paramref name="file"/> names it in error lines.</summary>
-    public void Add(string name, string json, string file)
+    public void Add(string name, string json, string file) => Add(name, Parse(json, file), file);
+
+    private static DataNode Parse(string json, string file)
     {
-        DataNode root;
         try
         {
-            root = DataNode.Parse(json, file);
+            return DataNode.Parse(json, file);
+        }
+        catch (Exception e) when (e is not SceneDataException)
+        {
+            throw LastGuard(file, e);
+        }
+    }
+
+    private void Add(string name, DataNode root, string file)
+    {
+        try
+        {
             GatherClips(new SceneBuilder(this, root, name).Build());
         }
         catch (Exception e) when (e is not SceneDataException)
         {
-            // Every check names its line; this is the last guard, so start-up still ends with one line rather than a stack trace.
-            throw new SceneDataException(file, 0, $"cannot be loaded ({e.GetType().Name}: {e.Message})");
+            throw LastGuard(file, e);
         }
         _scenes[name] = root;
     }
+
+    // Every check names its line; this is the last guard, so start-up still ends with one line rather than a stack trace.
+    private static SceneDataException LastGuard(string file, Exception e) => new(file, 0, $"cannot be loaded ({e.GetType().Name}: {e.Message})");
 
     public bool Has(string name) => _scenes.ContainsKey(name);
 

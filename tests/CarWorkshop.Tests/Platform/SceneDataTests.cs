@@ -299,6 +299,24 @@ public sealed class SceneDataTests : IDisposable
         Assert.True(library.Has("scene1"));
         Assert.Equal(["scene1"], library.Names);
     }
+
+    // The files are read and parsed on a worker while the component types are gathered; the fault reported is still the
+    // first the files meet in name order, whether it is found parsing or building.
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"nosuch\" } ] } ] }", "{ \"objects\": [ }",
+        "Scenes/scene1.json:1: unknown component type \"nosuch\"")]
+    [InlineData("{ \"objects\": [ }", "{ \"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"nosuch\" } ] } ] }",
+        "Scenes/scene1.json:1: ")]
+    public void The_first_fault_in_file_order_is_reported_whether_found_parsing_or_building(string first, string second, string expected)
+    {
+        var folder = Path.Combine(_content, "Scenes");
+        File.WriteAllText(Path.Combine(folder, "scene1.json"), first);
+        File.WriteAllText(Path.Combine(folder, "scene2.json"), second);
+
+        var e = Assert.Throws<SceneDataException>(() => new SceneLibrary(_content, folder, () => new ComponentRegistry(typeof(SceneDataTests).Assembly)));
+
+        Assert.StartsWith(expected, e.Message);
+    }
 }
 
 /// <summary>One public field of every type scene data can set.</summary>
