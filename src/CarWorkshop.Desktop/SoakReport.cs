@@ -16,6 +16,8 @@ public sealed class SoakReport
     private readonly List<(int Round, double Megabytes)> _live = new();
     private readonly int[] _collections = new int[3];
     private readonly int[] _collectionsTotal = new int[3];
+    private int _freshRunAt;
+    private int _freshRunTotal;
     private double _gameAt;
     private double _wallAt;
     private long _framesAt;
@@ -28,6 +30,7 @@ public sealed class SoakReport
         _output = output;
         _gameAt = engine.Time.Now;
         for (int g = 0; g < 3; g++) _collections[g] = GC.CollectionCount(g);
+        _freshRunAt = engine.FreshRunCollections;
         _allocatedAt = GC.GetTotalAllocatedBytes();
         run.RoundEnded += OnRoundEnded;
     }
@@ -37,11 +40,16 @@ public sealed class SoakReport
         using var self = Process.GetCurrentProcess();
         double peak = Megabytes(self.PeakWorkingSet64);
         _peaks.Add(peak);
+        // The collection a fresh run starts with falls between two rounds (the final screen's choice, behind the scene load):
+        // counted on its own, so the gen0 and gen1 figures are those of play.
+        int freshRun = _engine.FreshRunCollections - _freshRunAt;
+        _freshRunAt = _engine.FreshRunCollections;
+        _freshRunTotal += freshRun;
         Span<int> gcs = stackalloc int[3];
         for (int g = 0; g < 3; g++)
         {
             int now = GC.CollectionCount(g);
-            gcs[g] = now - _collections[g];
+            gcs[g] = now - _collections[g] - (g < 2 ? freshRun : 0);
             _collectionsTotal[g] += gcs[g];
             _collections[g] = now;
         }
@@ -63,7 +71,7 @@ public sealed class SoakReport
         _framesAt = _run.Frames;
         _allocatedAt = GC.GetTotalAllocatedBytes();
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: round={round} game_s={game:0.00} wall_s={wall:0.00} frames={frames} peak_mb={peak:0.0} rss_mb={rss:0.0} heap_mb={heap:0.0}{live} alloc_mb={Megabytes(allocated):0.00} gc0={gcs[0]} gc1={gcs[1]} gc2={gcs[2]} faults={_engine.Faults}"));
+            $"soak: round={round} game_s={game:0.00} wall_s={wall:0.00} frames={frames} peak_mb={peak:0.0} rss_mb={rss:0.0} heap_mb={heap:0.0}{live} alloc_mb={Megabytes(allocated):0.00} gc0={gcs[0]} gc1={gcs[1]} gc2={gcs[2]} fresh_run_gc1={freshRun} faults={_engine.Faults}"));
     }
 
     /// <summary>One line of the whole session: peak memory after rounds 1, 10 and 100 (as far as played), collections per round, faults,
@@ -78,7 +86,7 @@ public sealed class SoakReport
         var live = string.Join(" ", _live.Select(l => string.Create(CultureInfo.InvariantCulture, $"r{l.Round}={l.Megabytes:0.0}")));
         double perRound(int g) => rounds == 0 ? 0 : _collectionsTotal[g] / (double)rounds;
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: rounds={rounds} peak_mb {peaks}{growth} live_mb {live} gc_per_round gen0={perRound(0):0.00} gen1={perRound(1):0.00} gen2={perRound(2):0.00} faults={_engine.Faults} game_s={outcome.GameSeconds:0.0} wall_s={outcome.WallSeconds:0.0} game_per_wall={outcome.GameSeconds / Math.Max(outcome.WallSeconds, 1e-9):0.0}"));
+            $"soak: rounds={rounds} peak_mb {peaks}{growth} live_mb {live} gc_per_round gen0={perRound(0):0.00} gen1={perRound(1):0.00} gen2={perRound(2):0.00} fresh_run_gc1={(rounds == 0 ? 0 : _freshRunTotal / (double)rounds):0.00} faults={_engine.Faults} game_s={outcome.GameSeconds:0.0} wall_s={outcome.WallSeconds:0.0} game_per_wall={outcome.GameSeconds / Math.Max(outcome.WallSeconds, 1e-9):0.0}"));
     }
 
     private static double Megabytes(long bytes) => bytes / (1024.0 * 1024.0);

@@ -41,6 +41,9 @@ public sealed class Engine
     private readonly ISceneSource? _scenes;
     private string? _pendingScene;
     private bool _collectAfterLoad;
+
+    /// <summary>The gen-1 collections made as a fresh run's first scene loaded, between one round and the next, not during play.</summary>
+    public int FreshRunCollections { get; private set; }
     private Scene _scene = new("empty");
     private int _faults;
 
@@ -262,6 +265,7 @@ public sealed class Engine
                 _collectAfterLoad = false;
                 // Nearly all of a run's garbage is still young: a gen-1 collection takes it without walking the long-lived heap.
                 GC.Collect(1);
+                FreshRunCollections++;
             }
         }
         _journal?.EndFrame();

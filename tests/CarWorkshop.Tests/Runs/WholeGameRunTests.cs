@@ -201,8 +201,10 @@ public sealed class WholeGameRunTests
             var lines = output.ToString().TrimEnd().Split(Environment.NewLine);
             Assert.Equal(0, status);
             Assert.Equal(4, lines.Length);
-            Assert.Matches(@"^soak: round=1 game_s=[\d.]+ wall_s=[\d.]+ frames=\d+ peak_mb=[\d.]+ rss_mb=[\d.]+ heap_mb=[\d.]+ live_mb=[\d.]+ alloc_mb=[\d.]+ gc0=\d+ gc1=\d+ gc2=\d+ faults=0$", lines[0]);
+            Assert.Matches(@"^soak: round=1 game_s=[\d.]+ wall_s=[\d.]+ frames=\d+ peak_mb=[\d.]+ rss_mb=[\d.]+ heap_mb=[\d.]+ live_mb=[\d.]+ alloc_mb=[\d.]+ gc0=\d+ gc1=\d+ gc2=\d+ fresh_run_gc1=\d+ faults=0$", lines[0]);
             Assert.StartsWith("soak: round=2 ", lines[1]);
+            // The collection the fresh run starts with belongs to the round it starts, apart from play's own.
+            Assert.Contains(" fresh_run_gc1=1 ", lines[1]);
             Assert.Matches(@"^soak: rounds=2 peak_mb r1=[\d.]+ r2=[\d.]+ growth_after_r1=-?[\d.]+% live_mb r1=[\d.]+ r2=[\d.]+ gc_per_round .* faults=0 ", lines[2]);
             Assert.StartsWith("autoplay: 2 rounds, ", lines[3]);
         }
