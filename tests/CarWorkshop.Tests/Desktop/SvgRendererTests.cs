@@ -49,6 +49,7 @@ public sealed class SvgRendererTests
     [InlineData("""<path d="M10 80 Q 30 40 50 80 T 90 80 t 10 0" fill="none" stroke="#0a0" stroke-width="3" stroke-linecap="square"/>""")]
     [InlineData("""<path d="M20,20a30,20 15 1,1 40,30 a10 10 0 0 0 20 0" fill="#fc0" stroke="#333" stroke-width="2"/>""")]
     [InlineData("""<polyline points="10,90 30,20 50,90 70,20" fill="none" stroke="#05f" stroke-width="6" stroke-linejoin="bevel"/>""")]
+    [InlineData("""<polyline points="20,90 50,10 56,90" fill="none" stroke="#444" stroke-width="6"/><path d="M70 90 L80 10 L84 90" fill="none" stroke="#444" stroke-width="4" stroke-miterlimit="9"/>""")]
     [InlineData("""<line x1="5" y1="5" x2="95" y2="95" stroke="#800" stroke-width="5" stroke-dasharray="10 5 3" stroke-dashoffset="4"/>""")]
     [InlineData("""<defs><linearGradient id="a" x1="0%" y1="0%" x2="100%" y2="100%" spreadMethod="reflect" gradientTransform="scale(0.5)"><stop offset="10%" stop-color="#f00"/><stop offset="90%" stop-color="#00f" stop-opacity="0.5"/></linearGradient></defs><rect x="5" y="5" width="90" height="60" rx="12" fill="url(#a)" fill-opacity="0.8"/>""")]
     [InlineData("""<defs><radialGradient id="b" cx="40" cy="40" r="50" fx="30" fy="25" gradientUnits="userSpaceOnUse"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#036"/></radialGradient></defs><ellipse cx="50" cy="50" rx="45" ry="30" fill="url(#b)" stroke="url(#b)" stroke-width="4"/>""")]
@@ -104,6 +105,20 @@ public sealed class SvgRendererTests
         Assert.Equal((150, 75, new Vector2(3f, 1.5f), true), (small.Width, small.Height, small.WorldSize, small.Opaque));
         Assert.Equal((SvgRasterizer.MaxSide, SvgRasterizer.MaxSide / 2), (huge.Width, huge.Height));
         AssertSameAsReference(path, 50f);
+    }
+
+    [Fact]
+    public void A_file_is_parsed_once_and_later_rasterising_leaves_next_to_no_garbage()
+    {
+        // Scene loads of later rounds draw the kept picture again: the parse's strings and lists are not made twice.
+        var path = Path.Combine(GameAssembly.ContentRoot, "Art", "background.svg");
+        SvgRasterizer.Rasterize(path, 20f).Dispose();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SvgRasterizer.Rasterize(path, 60f).Dispose();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 4096, $"a second rasterise allocated {allocated} bytes");
     }
 
     private static string WriteSvg(string text)
