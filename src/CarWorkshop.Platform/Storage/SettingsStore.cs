@@ -34,13 +34,27 @@ public sealed class SettingsStore
     /// <summary>Opens the store at <paramref name="path"/>, loading what it holds.</summary>
     public static SettingsStore Open(string path, Func<DateTime>? clock = null)
     {
+        _writerReady ??= Task.Run(WarmUpWriter);
         var store = new SettingsStore(Path.GetFullPath(path));
         store.RemoveStaleTemporaries();
         store.Load(clock ?? (() => DateTime.UtcNow));
-        // The JSON writer and its escaping tables are made now (a key makes the tables), so a write in play (a stage's finale)
-        // allocates next to nothing.
-        store.Serialize(warmUp: true);
         return store;
+    }
+
+    /// <summary>
+    /// The JSON writer's escaping tables, shared by every writer, are built by the first key written (several KB and a few
+    /// milliseconds). A worker builds them when the first store opens, off start-up's path; the first write waits for it, so a
+    /// write in play (a stage's finale) still allocates next to nothing.
+    /// </summary>
+    private static Task? _writerReady;
+
+    private static void WarmUpWriter()
+    {
+        using var json = new Utf8JsonWriter(new ArrayBufferWriter<byte>(64), new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteNumber("rated", 0);
+        json.WriteEndObject();
+        json.Flush();
     }
 
     /// <summary>The settings file to use: the explicit path, else the environment variable, else the user's configuration folder.</summary>
@@ -168,14 +182,17 @@ public sealed class SettingsStore
     }
 
     /// <summary>The file's bytes: the values as indented JSON and a line break, in a buffer reused by every write.</summary>
-    private ReadOnlySpan<byte> Serialize(bool warmUp = false)
+    private ReadOnlySpan<byte> Serialize()
     {
         _bytes.ResetWrittenCount();
-        if (_json is null) _json = new Utf8JsonWriter(_bytes, new JsonWriterOptions { Indented = true });
+        if (_json is null)
+        {
+            _writerReady?.Wait();
+            _json = new Utf8JsonWriter(_bytes, new JsonWriterOptions { Indented = true });
+        }
         else _json.Reset(_bytes);
         _json.WriteStartObject();
-        if (warmUp) _json.WriteNumber("rated", 0);
-        else foreach (var (key, value) in _values) _json.WriteNumber(key, value);
+        foreach (var (key, value) in _values) _json.WriteNumber(key, value);
         _json.WriteEndObject();
         _json.Flush();
         _bytes.Write("\n"u8);
