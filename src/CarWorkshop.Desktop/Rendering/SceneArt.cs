@@ -10,6 +10,8 @@ public sealed class Picture(string fullPath)
     public readonly string FullPath = fullPath;
     public Texture2D Texture;
     public Rectangle Source;
+    /// <summary>Which part of the whole picture <see cref="Source"/> holds.</summary>
+    public Visible Visible = Visible.Whole;
     public Vector2 WorldSize;
     /// <summary>No pixel lets anything beneath show through.</summary>
     public bool Opaque;
@@ -98,6 +100,7 @@ public sealed class SceneArt : IDisposable
         {
             placed[i].Texture = slots[i].Page;
             placed[i].Source = slots[i].Source;
+            placed[i].Visible = slots[i].Visible;
         }
     }
 
@@ -226,6 +229,7 @@ public sealed class SceneArt : IDisposable
             var svg = _loose.Get(picture.FullPath, pixelsPerUnit);
             picture.Texture = svg.Texture;
             picture.Source = new Rectangle(0f, 0f, svg.Texture.Width, svg.Texture.Height);
+            picture.Visible = Visible.Whole;
             picture.WorldSize = svg.WorldSize;
             picture.Opaque = svg.Opaque;
             picture.Scale = pixelsPerUnit;

@@ -145,6 +145,7 @@ public sealed class SceneRenderer : IDisposable
         quad.Dest = new Rectangle(at.X, at.Y, w, h);
         // The pivot counts from the bottom-left corner; the screen's y runs down.
         quad.Origin = new Vector2(pivot.X * w, (1f - pivot.Y) * h);
+        picture.Visible.Cut(ref quad.Dest, ref quad.Origin, scale.X < 0f, scale.Y < 0f);
         quad.Rotation = -o.WorldAngle;
         var tint = sprite.Color;
         if (o == _hovered && _pressed) tint = new Rgba(tint.R * PressedShade, tint.G * PressedShade, tint.B * PressedShade, tint.A);
@@ -214,7 +215,10 @@ public sealed class SceneRenderer : IDisposable
             float w = size * fx, h = size * fy;
             if (w < 0.01f || h < 0.01f) continue;
             var at = ToScreen(p.Position.X, p.Position.Y);
-            Raylib.DrawTexturePro(picture.Texture, picture.Source, new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), -p.Angle, ToColor(system.ColorAt(p)));
+            var dest = new Rectangle(at.X, at.Y, w, h);
+            var origin = new Vector2(w * 0.5f, h * 0.5f);
+            picture.Visible.Cut(ref dest, ref origin, false, false);
+            Raylib.DrawTexturePro(picture.Texture, picture.Source, dest, origin, -p.Angle, ToColor(system.ColorAt(p)));
         }
         if (additive) Raylib.EndBlendMode();
     }

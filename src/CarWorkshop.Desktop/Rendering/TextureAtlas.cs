@@ -3,16 +3,19 @@ using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
 
-/// <summary>Where an image sits in an atlas: its page and its pixel rectangle there.</summary>
-public readonly record struct AtlasSlot(Texture2D Page, Rectangle Source);
+/// <summary>Where an image sits in an atlas: its page, the pixel rectangle there holding what it shows, and which part of the whole image that is.</summary>
+public readonly record struct AtlasSlot(Texture2D Page, Rectangle Source, Visible Visible);
 
 /// <summary>
 /// Rasterised images packed into as few textures as they fit, so the sprites of a frame share a texture and
 /// Raylib draws them in one batch instead of flushing at every sprite. Needs an open window.
 /// </summary>
 /// <remarks>
-/// Shelf packing, tallest first. Each image gets a one-pixel border copied from its own edge, so bilinear sampling
-/// at its edge reads what a clamped texture of its own would: a neighbour never bleeds in.
+/// Shelf packing, tallest first. An image is packed trimmed to its visible pixels and one transparent pixel round
+/// them, so its sprite is drawn as a smaller quad and no fill is spent on an empty margin (see <see cref="Visible"/>).
+/// Each packed rectangle gets a one-pixel border of the image's own pixels next to it, or of its edge where the
+/// image ends, so bilinear sampling reads what it would from the whole image in a clamped texture of its own: a
+/// neighbour never bleeds in.
 /// </remarks>
 public sealed class TextureAtlas : IDisposable
 {
@@ -36,7 +39,13 @@ public sealed class TextureAtlas : IDisposable
     public static TextureAtlas Build(IReadOnlyList<RasterImage> images, AtlasSlot[] slots)
     {
         var sizes = new (int Width, int Height)[images.Count];
-        for (int i = 0; i < sizes.Length; i++) sizes[i] = (images[i].Width, images[i].Height);
+        var kept = new PixelBox[images.Count];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var image = images[i];
+            kept[i] = image.Opaque ? PixelBox.Whole(image.Width, image.Height) : Trim(image.Pixels, image.Width, image.Height);
+            sizes[i] = (kept[i].Width, kept[i].Height);
+        }
         var layout = Layout(sizes, out var pageSizes);
         var atlas = new TextureAtlas();
         for (int page = 0; page < pageSizes.Count; page++)
@@ -46,7 +55,7 @@ public sealed class TextureAtlas : IDisposable
             try
             {
                 for (int i = 0; i < images.Count; i++)
-                    if (layout[i].Page == page) Copy(images[i], pixels.Span, width, layout[i].X, layout[i].Y);
+                    if (layout[i].Page == page) Copy(images[i].Pixels, images[i].Width, images[i].Height, kept[i], pixels.Span, width, layout[i].X, layout[i].Y);
                 atlas._pages.Add(Upload(pixels, width, height));
             }
             finally
@@ -57,8 +66,8 @@ public sealed class TextureAtlas : IDisposable
 
         for (int i = 0; i < images.Count; i++)
         {
-            var at = layout[i];
-            slots[i] = new AtlasSlot(atlas._pages[at.Page], new Rectangle(at.X + Border, at.Y + Border, images[i].Width, images[i].Height));
+            var (at, box) = (layout[i], kept[i]);
+            slots[i] = new AtlasSlot(atlas._pages[at.Page], new Rectangle(at.X + Border, at.Y + Border, box.Width, box.Height), box.Of(images[i].Width, images[i].Height));
         }
         return atlas;
     }
@@ -124,21 +133,65 @@ public sealed class TextureAtlas : IDisposable
         return layout;
     }
 
-    /// <summary>Copies the image with its border to (<paramref name="left"/>, <paramref name="top"/>) of a page <paramref name="pageWidth"/> pixels wide.</summary>
-    private static void Copy(RasterImage image, Span<byte> page, int pageWidth, int left, int top)
+    /// <summary>A rectangle of an image's pixels.</summary>
+    internal readonly record struct PixelBox(int X, int Y, int Width, int Height)
     {
-        int w = image.Width, h = image.Height, row = w * 4;
-        ReadOnlySpan<byte> source = image.Pixels;
-        for (int y = -Border; y < h + Border; y++)
+        public static PixelBox Whole(int width, int height) => new(0, 0, width, height);
+
+        /// <summary>This box as a part of the whole image of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+        public Visible Of(int width, int height) =>
+            X == 0 && Y == 0 && Width == width && Height == height ? Visible.Whole : new Visible((float)X / width, (float)Y / height, (float)Width / width, (float)Height / height);
+    }
+
+    /// <summary>
+    /// The pixels with alpha above 0 and one pixel more round them, within the image: bilinear sampling anywhere
+    /// outside that box mixes only transparent pixels, which blend to nothing, so drawing just the box changes no pixel.
+    /// Where visible pixels reach the image's edge, that side of the quad draws them: its corners must stay where
+    /// they were, since a side moved by rounding takes or leaves a pixel along it, so the sides next to it are not cut.
+    /// An image with nothing visible is kept whole.
+    /// </summary>
+    internal static PixelBox Trim(ReadOnlySpan<byte> pixels, int width, int height)
+    {
+        int x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (int y = 0; y < height; y++)
         {
-            // Rows past the edge repeat the edge row; within each row the edge pixels repeat outwards.
-            var from = source.Slice(Math.Clamp(y, 0, h - 1) * row, row);
-            var to = page.Slice((((top + Border + y) * pageWidth) + left) * 4, (w + (2 * Border)) * 4);
-            from.CopyTo(to[(Border * 4)..]);
+            var row = pixels.Slice(y * width * 4, width * 4);
+            int first = -1;
+            for (int x = 0; x < width; x++)
+                if (row[(x * 4) + 3] != 0) { first = x; break; }
+            if (first < 0) continue;
+            int last = first;
+            for (int x = width - 1; x > first; x--)
+                if (row[(x * 4) + 3] != 0) { last = x; break; }
+            if (y0 == height) y0 = y;
+            y1 = y;
+            x0 = Math.Min(x0, first);
+            x1 = Math.Max(x1, last);
+        }
+        if (y1 < 0) return PixelBox.Whole(width, height);
+        bool reachesX = x0 == 0 || x1 == width - 1, reachesY = y0 == 0 || y1 == height - 1;
+        (x0, x1) = reachesY ? (0, width - 1) : (Math.Max(0, x0 - 1), Math.Min(width - 1, x1 + 1));
+        (y0, y1) = reachesX ? (0, height - 1) : (Math.Max(0, y0 - 1), Math.Min(height - 1, y1 + 1));
+        return new PixelBox(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
+
+    /// <summary>
+    /// Copies the <paramref name="box"/> of an image with its border to (<paramref name="left"/>, <paramref name="top"/>)
+    /// of a page <paramref name="pageWidth"/> pixels wide: the border holds the image's pixels next to the box, or
+    /// repeats the image's edge where the box reaches it.
+    /// </summary>
+    internal static void Copy(ReadOnlySpan<byte> source, int width, int height, PixelBox box, Span<byte> page, int pageWidth, int left, int top)
+    {
+        int row = width * 4;
+        for (int y = -Border; y < box.Height + Border; y++)
+        {
+            var from = source.Slice(Math.Clamp(box.Y + y, 0, height - 1) * row, row);
+            var to = page.Slice((((top + Border + y) * pageWidth) + left) * 4, (box.Width + (2 * Border)) * 4);
+            from.Slice(box.X * 4, box.Width * 4).CopyTo(to[(Border * 4)..]);
             for (int b = 0; b < Border; b++)
             {
-                from[..4].CopyTo(to[(b * 4)..]);
-                from[^4..].CopyTo(to[((Border + w + b) * 4)..]);
+                from.Slice(Math.Max(0, box.X - Border + b) * 4, 4).CopyTo(to[(b * 4)..]);
+                from.Slice(Math.Min(width - 1, box.X + box.Width + b) * 4, 4).CopyTo(to[((Border + box.Width + b) * 4)..]);
             }
         }
     }
