@@ -275,7 +275,7 @@ public sealed class SceneArt : IDisposable
         {
             return SvgSize.Read(FullPathOf(image));
         }
-        catch (Exception e) when (e is IOException or FormatException or System.Xml.XmlException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
         {
             // Rasterising reports the fault.
             return Vector2.One;

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using System.Xml;
+using CarWorkshop.Platform;
 using SkiaSharp;
 
 namespace CarWorkshop.Desktop.Rendering;
@@ -12,21 +12,14 @@ namespace CarWorkshop.Desktop.Rendering;
 internal sealed class SvgParser : IDisposable
 {
     private const string SvgNamespace = "http://www.w3.org/2000/svg";
-    private const string XmlnsNamespace = "http://www.w3.org/2000/xmlns/";
 
-    private static readonly XmlReaderSettings Settings = new()
-    {
-        DtdProcessing = DtdProcessing.Ignore,
-        XmlResolver = null,
-        IgnoreComments = true,
-        IgnoreWhitespace = true,
-        IgnoreProcessingInstructions = true,
-    };
+    // Element and attribute names the subset knows, so reading one makes no string.
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> Names = KnownNames();
 
     // A faded group's children are recorded apart before their layer's bounds are known: nothing of theirs is culled.
     private static readonly SKRect Unbounded = new(-1e7f, -1e7f, 1e7f, 1e7f);
 
-    private readonly XmlReader _reader;
+    private readonly SvgXml _xml;
     private readonly List<Frame> _frames = [];
     private readonly Dictionary<string, SvgGradient> _gradients = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SKPath> _clips = new(StringComparer.Ordinal);
@@ -45,8 +38,9 @@ internal sealed class SvgParser : IDisposable
     private string? _clipId;
     private SKMatrix? _clipTransform;
     private bool _plainRect;
+    private bool _svgNamespace;
 
-    private SvgParser(Stream stream) => _reader = XmlReader.Create(stream, Settings);
+    private SvgParser(string text) => _xml = new SvgXml(text);
 
     private enum Kind { Svg, Group, Defs, Shape, Gradient, Stop, ClipPath }
 
@@ -56,15 +50,30 @@ internal sealed class SvgParser : IDisposable
     /// <exception cref="InvalidDataException">The file is not an SVG of the supported subset, or gives no size.</exception>
     public static (SKPicture Picture, SKSize Size) Parse(string path)
     {
+        string text;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
-            using var parser = new SvgParser(stream);
-            return parser.Run(path);
+            text = File.ReadAllText(path);
         }
-        catch (XmlException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            throw new InvalidDataException($"SVG file '{path}' could not be read: {e.Message}", e);
+        }
+
+        using var parser = new SvgParser(text);
+        try
+        {
+            return parser.Run();
+        }
+        catch (FormatException e)
+        {
+            // Not well-formed XML: the reader names the place.
             throw new InvalidDataException($"SVG file '{path}' could not be parsed: {e.Message}", e);
+        }
+        catch (SvgFormatException e)
+        {
+            var (line, column) = parser._xml.Position;
+            throw new InvalidDataException($"SVG file '{path}' could not be parsed: line {line}, column {column}: {e.Message}", e);
         }
     }
 
@@ -72,7 +81,6 @@ internal sealed class SvgParser : IDisposable
 
     public void Dispose()
     {
-        _reader.Dispose();
         _builder.Dispose();
         _fill.Dispose();
         _stroke.Dispose();
@@ -83,40 +91,49 @@ internal sealed class SvgParser : IDisposable
         _recorder?.Dispose();
     }
 
-    private (SKPicture, SKSize) Run(string path)
+    private (SKPicture, SKSize) Run()
     {
-        try
+        SvgXml.Token token;
+        while ((token = _xml.Next()) != SvgXml.Token.End)
         {
-            while (_reader.Read())
+            if (token == SvgXml.Token.EndElement)
             {
-                switch (_reader.NodeType)
-                {
-                    case XmlNodeType.Element:
-                        bool empty = _reader.IsEmptyElement;
-                        Start();
-                        if (empty) End();
-                        break;
-                    case XmlNodeType.EndElement:
-                        End();
-                        break;
-                    case XmlNodeType.Text or XmlNodeType.CDATA:
-                        throw new SvgFormatException("text content is not supported (draw words as paths)");
-                }
+                End();
+                continue;
             }
-            if (_recorder is null) throw new SvgFormatException("the file has no svg element");
-            return (_recorder.EndRecording(), _size);
+            Start();
+            // Each element reads all its attributes: the tag is closed now, and says whether it has content.
+            if (_xml.NextAttribute()) throw Unsupported(Name(_xml.Name));
+            if (_xml.IsEmpty) End();
         }
-        catch (SvgFormatException e)
-        {
-            var at = (IXmlLineInfo)_reader;
-            throw new InvalidDataException($"SVG file '{path}' could not be parsed: line {at.LineNumber}, column {at.LinePosition}: {e.Message}", e);
-        }
+        if (_recorder is null) throw new SvgFormatException("the file has no svg element");
+        return (_recorder.EndRecording(), _size);
     }
+
+    private static Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> KnownNames()
+    {
+        string[] known =
+        [
+            "svg", "g", "defs", "rect", "circle", "ellipse", "line", "polyline", "polygon", "path", "linearGradient", "radialGradient",
+            "stop", "clipPath", "id", "x", "y", "width", "height", "rx", "ry", "cx", "cy", "r", "fx", "fy", "x1", "y1", "x2", "y2",
+            "d", "points", "viewBox", "transform", "opacity", "clip-path", "clip-rule", "fill", "fill-opacity", "fill-rule", "stroke",
+            "stroke-width", "stroke-opacity", "stroke-miterlimit", "stroke-dashoffset", "stroke-dasharray", "stroke-linecap",
+            "stroke-linejoin", "paint-order", "gradientUnits", "gradientTransform", "spreadMethod", "offset", "stop-color",
+            "stop-opacity", "clipPathUnits", "xmlns",
+        ];
+        var names = new Dictionary<string, string>(known.Length, StringComparer.Ordinal);
+        foreach (var name in known) names[name] = name;
+        return names.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    private static string Name(ReadOnlySpan<char> name) => Names.TryGetValue(name, out var known) ? known : new string(name);
+
+    private string AttributeName => Name(_xml.AttributeName);
 
     private void Start()
     {
-        if (_reader.NamespaceURI != SvgNamespace) throw new SvgFormatException($"element <{_reader.Name}> is not an SVG element");
-        string name = _reader.LocalName;
+        string name = Name(_xml.Name);
+        if (name.Contains(':')) throw new SvgFormatException($"element <{name}> is not an SVG element");
         if (_frames.Count == 0)
         {
             if (name != "svg") throw new SvgFormatException($"the root element is <{name}>, not <svg>");
@@ -133,6 +150,10 @@ internal sealed class SvgParser : IDisposable
                 Group(parent, drawing);
                 break;
             case "defs" when container:
+                while (_xml.NextAttribute())
+                {
+                    if (!Skip() && AttributeName != "id") throw Unsupported("defs");
+                }
                 _frames.Add(new Frame(Kind.Defs, parent.Style, -1, inDefs: true));
                 break;
             case "rect" or "circle" or "ellipse" or "line" or "polyline" or "polygon" or "path" when container || parent.Kind == Kind.ClipPath:
@@ -175,11 +196,11 @@ internal sealed class SvgParser : IDisposable
         var style = Style.Initial;
         float width = 0f, height = 0f;
         SKRect? viewBox = null;
-        while (_reader.MoveToNextAttribute())
+        while (_xml.NextAttribute())
         {
             if (Skip()) continue;
-            string value = _reader.Value;
-            switch (_reader.LocalName)
+            string value = _xml.AttributeValue;
+            switch (AttributeName)
             {
                 case "width":
                     width = RootLength(value, "width");
@@ -195,6 +216,8 @@ internal sealed class SvgParser : IDisposable
                     break;
             }
         }
+
+        if (!_svgNamespace) throw new SvgFormatException($"<svg> needs xmlns=\"{SvgNamespace}\"");
 
         // The image's size is its width and height, else its view box: without either there is no size to draw at.
         if ((width <= 0f || height <= 0f) && viewBox is { } box)
@@ -224,7 +247,7 @@ internal sealed class SvgParser : IDisposable
     {
         var style = parent.Style;
         var local = Local.None;
-        while (_reader.MoveToNextAttribute())
+        while (_xml.NextAttribute())
         {
             if (Skip() || Presentation(ref style) || LocalAttribute(ref local)) continue;
             throw Unsupported("g");
@@ -272,33 +295,32 @@ internal sealed class SvgParser : IDisposable
         string? data = null;
         bool clipChild = parent.Kind == Kind.ClipPath;
         bool evenOddClip = false;
-        while (_reader.MoveToNextAttribute())
+        while (_xml.NextAttribute())
         {
             if (Skip()) continue;
-            string attribute = _reader.LocalName;
+            string attribute = AttributeName;
             int slot = GeometrySlot(name, attribute);
             if (slot >= 0)
             {
-                g[slot] = Geometry(attribute, _reader.Value);
+                g[slot] = Geometry(attribute, _xml.AttributeValue);
                 continue;
             }
             if ((name == "path" && attribute == "d") || (name is "polygon" or "polyline" && attribute == "points"))
             {
-                data = _reader.Value;
+                data = _xml.AttributeValue;
                 continue;
             }
             if (clipChild)
             {
                 // Inside a clip path only the outline counts: its geometry, its transform and its fill rule.
-                if (attribute == "transform") local.Transform = SvgValues.Transform(_reader.Value, attribute);
-                else if (attribute == "clip-rule") evenOddClip = EvenOdd(_reader.Value, attribute);
+                if (attribute == "transform") local.Transform = SvgValues.Transform(_xml.AttributeValue, attribute);
+                else if (attribute == "clip-rule") evenOddClip = EvenOdd(_xml.AttributeValue, attribute);
                 else if (attribute != "id") throw Unsupported(name);
                 continue;
             }
             if (Presentation(ref style) || LocalAttribute(ref local)) continue;
             throw Unsupported(name);
         }
-        _reader.MoveToElement();
         _frames.Add(new Frame(Kind.Shape, style, -1, parent.InDefs));
 
         var path = Outline(name, g, data);
@@ -329,11 +351,11 @@ internal sealed class SvgParser : IDisposable
         string? id = null;
         // Fractions of the bounds unless the file says user space; percentages follow whichever applies.
         string? x1 = null, y1 = null, x2 = null, y2 = null, cx = null, cy = null, r = null, fx = null, fy = null;
-        while (_reader.MoveToNextAttribute())
+        while (_xml.NextAttribute())
         {
             if (Skip()) continue;
-            string value = _reader.Value;
-            switch (_reader.LocalName)
+            string value = _xml.AttributeValue;
+            switch (AttributeName)
             {
                 case "id": id = value; break;
                 case "gradientUnits":
@@ -366,7 +388,6 @@ internal sealed class SvgParser : IDisposable
                 default: throw Unsupported(radial ? "radialGradient" : "linearGradient");
             }
         }
-        _reader.MoveToElement();
         if (id is null) throw new SvgFormatException("a gradient needs an id to be used by");
         bool user = gradient.UserSpace;
         float w = user ? _viewport.Width : 1f, h = user ? _viewport.Height : 1f;
@@ -391,11 +412,11 @@ internal sealed class SvgParser : IDisposable
     {
         float offset = 0f, opacity = 1f;
         var color = SKColors.Black;
-        while (_reader.MoveToNextAttribute())
+        while (_xml.NextAttribute())
         {
             if (Skip()) continue;
-            string value = _reader.Value;
-            switch (_reader.LocalName)
+            string value = _xml.AttributeValue;
+            switch (AttributeName)
             {
                 case "offset": offset = SvgValues.NumberOrPercent(value, "offset", 1f); break;
                 case "stop-color": color = SvgValues.Color(value, "stop-color"); break;
@@ -403,7 +424,6 @@ internal sealed class SvgParser : IDisposable
                 default: throw Unsupported("stop");
             }
         }
-        _reader.MoveToElement();
         _gradient!.AddStop(offset, color, opacity);
         _frames.Add(new Frame(Kind.Stop, parent.Style, -1, inDefs: true));
     }
@@ -413,11 +433,11 @@ internal sealed class SvgParser : IDisposable
         if (_clipId is not null) throw new SvgFormatException("a clip path cannot hold another");
         string? id = null;
         SKMatrix? transform = null;
-        while (_reader.MoveToNextAttribute())
+        while (_xml.NextAttribute())
         {
             if (Skip()) continue;
-            string value = _reader.Value;
-            switch (_reader.LocalName)
+            string value = _xml.AttributeValue;
+            switch (AttributeName)
             {
                 case "id": id = value; break;
                 case "transform": transform = SvgValues.Transform(value, "transform"); break;
@@ -425,7 +445,6 @@ internal sealed class SvgParser : IDisposable
                 default: throw Unsupported("clipPath");
             }
         }
-        _reader.MoveToElement();
         if (id is null) throw new SvgFormatException("a clip path needs an id to be used by");
         Define(id, "clip path");
         _clipId = id;
@@ -519,9 +538,10 @@ internal sealed class SvgParser : IDisposable
 
     private void DrawOutline(SKPath path, SKPaint paint)
     {
-        // A plain rectangle is drawn as one, as the art was first drawn: its edges get exact coverage rather than the
-        // sampled coverage of a path, which differs by a few steps along every edge. Inside its own fading layer it was not.
-        if (_plainRect && path.IsRect) _canvas!.DrawRect(path.GetRect(), paint);
+        // A plain rectangle is filled as one, as the art was first drawn: its edges get exact coverage rather than the
+        // sampled coverage of a path, which differs by a few steps along every edge. Its stroke, and its fill inside its
+        // own fading layer, were paths.
+        if (_plainRect && paint.Style == SKPaintStyle.Fill && path.IsRect) _canvas!.DrawRect(path.GetRect(), paint);
         else _canvas!.DrawPath(path, paint);
     }
 
@@ -612,8 +632,8 @@ internal sealed class SvgParser : IDisposable
     /// <summary>Reads an inherited presentation attribute into <paramref name="style"/>; false when the attribute is not one.</summary>
     private bool Presentation(ref Style style)
     {
-        string value = _reader.Value;
-        string attribute = _reader.LocalName;
+        string value = _xml.AttributeValue;
+        string attribute = AttributeName;
         switch (attribute)
         {
             case "fill": style.Fill = PaintOf(value, attribute); return true;
@@ -657,8 +677,8 @@ internal sealed class SvgParser : IDisposable
     /// <summary>Reads an attribute that applies to this element alone; false when the attribute is not one.</summary>
     private bool LocalAttribute(ref Local local)
     {
-        string value = _reader.Value;
-        switch (_reader.LocalName)
+        string value = _xml.AttributeValue;
+        switch (AttributeName)
         {
             case "id": return true;
             case "transform": local.Transform = SvgValues.Transform(value, "transform"); return true;
@@ -745,13 +765,21 @@ internal sealed class SvgParser : IDisposable
     /// <summary>Namespace declarations carry no drawing; any other attribute in another namespace is not supported.</summary>
     private bool Skip()
     {
-        if (_reader.NamespaceURI == XmlnsNamespace) return true;
-        if (_reader.NamespaceURI.Length != 0) throw new SvgFormatException($"attribute '{_reader.Name}' is not supported");
+        var name = _xml.AttributeName;
+        if (name.SequenceEqual("xmlns"))
+        {
+            // Only SVG's own namespace holds SVG elements.
+            if (_xml.AttributeValue != SvgNamespace) throw new SvgFormatException($"xmlns=\"{_xml.AttributeValue}\" is not the SVG namespace");
+            _svgNamespace = true;
+            return true;
+        }
+        if (name.StartsWith("xmlns:")) return true;
+        if (name.Contains(':')) throw new SvgFormatException($"attribute '{name}' is not supported");
         return false;
     }
 
     private SvgFormatException Unsupported(string element) =>
-        new($"attribute '{_reader.LocalName}' is not supported on <{element}>");
+        new($"attribute '{AttributeName}' is not supported on <{element}>");
 
     private string ParentName() => _frames[^1].Kind switch
     {

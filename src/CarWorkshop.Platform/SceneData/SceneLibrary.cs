@@ -37,7 +37,7 @@ public sealed class SceneLibrary : ISceneSource
         ContentRoot = contentRoot;
         var files = ReadFolder(sceneFolder, Path.GetRelativePath(contentRoot, sceneFolder));
         var parsing = Task.Run(() => ParseAll(contentRoot, files));
-        // The first picture size read loads the XML reader (more than all the rest together); a worker takes that on now.
+        // The first picture size read pays for its reader's first use (more than all the rest together); a worker takes that on now.
         var warming = Task.Run(() => WarmUpPictureSizes(contentRoot));
         _registry = makeRegistry();
         var parsed = parsing.GetAwaiter().GetResult();
@@ -89,7 +89,7 @@ public sealed class SceneLibrary : ISceneSource
                 return;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Xml.XmlException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             // Checking the scenes reports a picture that cannot be read, where a scene names it.
         }
@@ -182,7 +182,7 @@ public sealed class SceneLibrary : ISceneSource
         {
             size = SvgSize.Read(full);
         }
-        catch (Exception e) when (e is FormatException or System.Xml.XmlException)
+        catch (Exception e) when (e is FormatException)
         {
             throw at.Fault($"image {Quote(path)} cannot be read: {Excerpt.Escape(e.Message, 80)}");
         }

@@ -54,6 +54,7 @@ public sealed class SvgRendererTests
     [InlineData("""<defs><linearGradient id="a" x1="0%" y1="0%" x2="100%" y2="100%" spreadMethod="reflect" gradientTransform="scale(0.5)"><stop offset="10%" stop-color="#f00"/><stop offset="90%" stop-color="#00f" stop-opacity="0.5"/></linearGradient></defs><rect x="5" y="5" width="90" height="60" rx="12" fill="url(#a)" fill-opacity="0.8"/>""")]
     [InlineData("""<defs><radialGradient id="b" cx="40" cy="40" r="50" fx="30" fy="25" gradientUnits="userSpaceOnUse"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#036"/></radialGradient></defs><ellipse cx="50" cy="50" rx="45" ry="30" fill="url(#b)" stroke="url(#b)" stroke-width="4"/>""")]
     [InlineData("""<g transform="matrix(0.9 0.2 -0.2 0.9 10 0) skewX(10)" opacity="0.6" fill="#393"><circle cx="40" cy="40" r="30" stroke="#fff" stroke-width="8"/><rect x="50" y="50" width="40" height="40" transform="rotate(20)"/></g>""")]
+    [InlineData("""<!-- entities and comments --><rect x="10" y="10" width="80" height="80" fill="&#35;3a7bd5" stroke="&#x23;000" stroke-width='2'/>""")]
     [InlineData("""<path d="M10 10 h80 v80 h-80 z M30 30 v40 h40 v-40 z" fill="#f0f" fill-rule="evenodd" stroke="#000" stroke-opacity="0.5" stroke-width="3" stroke-miterlimit="1"/>""")]
     public void Neighbouring_features_draw_as_the_reference_does(string shapes)
     {
@@ -72,6 +73,9 @@ public sealed class SvgRendererTests
     [InlineData("""<path d="M0 0 L5 5 X"/>""", "'X' is not a path command")]
     [InlineData("""<rect width="5em" height="5"/>""", "width=\"5em\" is not a length")]
     [InlineData("""<circle r="3" transform="spin(4)"/>""", "spin() with 1 numbers is not a supported transform")]
+    [InlineData("""<g><rect width="5" height="5"></g>""", "line 1, column 94: end tag </g> does not close <rect>")]
+    [InlineData("""<g xlink:href="#a"/>""", "attribute 'xlink:href' is not supported")]
+    [InlineData("""<rect width="5" height="5" fill="&nbsp;"/>""", "entity '&nbsp;' is not supported")]
     [InlineData("""<rect width="5" height="5" clip-path="url(#c)"/><clipPath id="c"><rect width="2" height="2"/></clipPath>""", "no clip path with id 'c' defined before this use")]
     public void What_the_renderer_does_not_support_is_an_error_naming_the_file_and_the_feature(string shapes, string fault)
     {
