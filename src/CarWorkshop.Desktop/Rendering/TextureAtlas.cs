@@ -67,7 +67,10 @@ public sealed class TextureAtlas : IDisposable
         for (int i = 0; i < images.Count; i++)
         {
             var (at, box) = (layout[i], kept[i]);
-            slots[i] = new AtlasSlot(atlas._pages[at.Page], new Rectangle(at.X + Border, at.Y + Border, box.Width, box.Height), box.Of(images[i].Width, images[i].Height));
+            var drawn = box.Drawn(images[i].Width, images[i].Height);
+            // The box's top-left pixel sits just inside the border.
+            var source = new Rectangle(drawn.X - box.X + at.X + Border, drawn.Y - box.Y + at.Y + Border, drawn.Width, drawn.Height);
+            slots[i] = new AtlasSlot(atlas._pages[at.Page], source, Part(drawn, images[i].Width, images[i].Height));
         }
         return atlas;
     }
@@ -138,14 +141,29 @@ public sealed class TextureAtlas : IDisposable
     {
         public static PixelBox Whole(int width, int height) => new(0, 0, width, height);
 
-        /// <summary>This box as a part of the whole image of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
-        public Visible Of(int width, int height) =>
-            X == 0 && Y == 0 && Width == width && Height == height ? Visible.Whole : new Visible((float)X / width, (float)Y / height, (float)Width / width, (float)Height / height);
+        /// <summary>
+        /// The rectangle of the image, in pixels, that a sprite draws of this box: on a side cut from an image of
+        /// <paramref name="width"/> by <paramref name="height"/>, half of the transparent ring, since a bilinear sample
+        /// further out than the ring's centre mixes only transparent pixels; elsewhere the box's edge.
+        /// </summary>
+        public Rectangle Drawn(int width, int height)
+        {
+            float left = X > 0 ? 0.5f : 0f, top = Y > 0 ? 0.5f : 0f;
+            float right = X + Width < width ? 0.5f : 0f, bottom = Y + Height < height ? 0.5f : 0f;
+            return new Rectangle(X + left, Y + top, Width - left - right, Height - top - bottom);
+        }
     }
+
+    /// <summary>The part <paramref name="drawn"/> is of a whole image of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    internal static Visible Part(Rectangle drawn, int width, int height) =>
+        drawn.X == 0f && drawn.Y == 0f && drawn.Width == width && drawn.Height == height
+            ? Visible.Whole
+            : new Visible(drawn.X / width, drawn.Y / height, drawn.Width / width, drawn.Height / height);
 
     /// <summary>
     /// The pixels with alpha above 0 and one pixel more round them, within the image: bilinear sampling anywhere
-    /// outside that box mixes only transparent pixels, which blend to nothing, so drawing just the box changes no pixel.
+    /// outside that box mixes only transparent pixels, which blend to nothing, so drawing just the box (less half of
+    /// that ring, see <see cref="PixelBox.Drawn"/>) changes no pixel.
     /// Where visible pixels reach the image's edge, that side of the quad draws them: its corners must stay where
     /// they were, since a side moved by rounding takes or leaves a pixel along it, so the sides next to it are not cut.
     /// An image with nothing visible is kept whole.

@@ -48,14 +48,32 @@ public sealed class AtlasTrimTests
 
         Assert.True(expected == (box.X, box.Y, box.Width, box.Height), $"{name}: {box}");
         if (visible.Length == 0) return;
-        // Sampling outside the box reads pixels outside it and its outer ring: all must be transparent, or trimming changed the picture.
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
+        // A sprite draws the box less half its transparent ring on each cut side: a bilinear sample anywhere outside that
+        // must mix only transparent pixels (the edge repeated past the image), or trimming changed the picture.
+        var drawn = box.Drawn(width, height);
+        // Samples over the whole image's quad, its edges included.
+        for (float v = 0f; v <= height; v += 0.25f)
+            for (float u = 0f; u <= width; u += 0.25f)
             {
-                bool inside = x > box.X - 1 && x < box.X + box.Width && y > box.Y - 1 && y < box.Y + box.Height;
-                bool ring = inside && ((x == box.X && x > 0) || (y == box.Y && y > 0) || (x == box.X + box.Width - 1 && x < width - 1) || (y == box.Y + box.Height - 1 && y < height - 1));
-                if (!inside || ring) Assert.True(pixels[(((y * width) + x) * 4) + 3] == 0, $"{name}: pixel ({x}, {y}) shows outside what is drawn");
+                if (u >= drawn.X && u <= drawn.X + drawn.Width && v >= drawn.Y && v <= drawn.Y + drawn.Height) continue;
+                int tx = (int)MathF.Floor(u - 0.5f), ty = (int)MathF.Floor(v - 0.5f);
+                for (int dy = 0; dy < 2; dy++)
+                    for (int dx = 0; dx < 2; dx++)
+                    {
+                        int x = Math.Clamp(tx + dx, 0, width - 1), y = Math.Clamp(ty + dy, 0, height - 1);
+                        Assert.True(pixels[(((y * width) + x) * 4) + 3] == 0, $"{name}: a sample at ({u}, {v}), outside what is drawn, reads the visible pixel ({x}, {y})");
+                    }
             }
+    }
+
+    [Fact]
+    public void A_sprite_draws_half_the_ring_on_each_cut_side()
+    {
+        var box = TextureAtlas.Trim(Image(8, 8, (3, 4)), 8, 8);
+
+        Assert.Equal(new Rectangle(2.5f, 3.5f, 2f, 2f), box.Drawn(8, 8));
+        Assert.Equal(new Visible(2.5f / 8, 3.5f / 8, 2f / 8, 2f / 8), TextureAtlas.Part(box.Drawn(8, 8), 8, 8));
+        Assert.Equal(Visible.Whole, TextureAtlas.Part(new Rectangle(0, 0, 8, 6), 8, 6));
     }
 
     [Theory]
