@@ -41,8 +41,9 @@ public struct SpriteQuad
         return x < left + 0.5f && y < top + 0.5f && x + Dest.Width > left + width - 0.5f && y + Dest.Height > top + height - 0.5f;
     }
 
-    public readonly bool Same(in SpriteQuad o) =>
-        Texture.Id == o.Texture.Id && Opaque == o.Opaque && Same(Source, o.Source) && Same(Dest, o.Dest) && Origin == o.Origin && Rotation == o.Rotation
+    /// <summary>Draws the same part of a picture at the same place and colour (the texture itself is not compared).</summary>
+    public readonly bool SamePlace(in SpriteQuad o) =>
+        Opaque == o.Opaque && Same(Source, o.Source) && Same(Dest, o.Dest) && Origin == o.Origin && Rotation == o.Rotation
         && Tint.R == o.Tint.R && Tint.G == o.Tint.G && Tint.B == o.Tint.B && Tint.A == o.Tint.A;
 
     private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
@@ -53,60 +54,75 @@ public struct SpriteQuad
 /// of the window and copied into each frame by a framebuffer blit: on a software renderer a copy costs a fraction of
 /// a blended, textured quad over the whole view. A sprite that changes is drawn directly until it stands still again.
 /// </summary>
-public sealed partial class Backdrop : IDisposable
+/// <remarks>
+/// A software renderer keeps every texture resident, so while the copy holds an opaque full-view picture, that picture's
+/// own texture is given back to the art, and so are those of the other opaque full-view pictures hidden beneath it (the
+/// stage's background under the loading picture; see <see cref="SceneArt.Release"/>): at most one full-view picture is
+/// resident beside the copy, and only while the copy is drawn. A picture given back is made again from its packed
+/// pixels when the copy has to be drawn anew (it comes to the bottom, the window changed size) or a sprite draws it.
+/// </remarks>
+public sealed partial class Backdrop(SceneArt art) : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
+    private readonly BackdropPlan _plan = new();
     private RenderTexture2D _target;
-    private Layer _drawn, _last;
-    private bool _ready;
 
-    /// <summary>Draws <paramref name="quad"/> over the view cleared to <paramref name="clear"/>; call inside the view's scissor.</summary>
-    public void Draw(in SpriteQuad quad, Color clear, int left, int top, int width, int height)
+    /// <summary>Draws <paramref name="quad"/>, a sprite of <paramref name="picture"/>, over the view cleared to <paramref name="clear"/>; call inside the view's scissor.</summary>
+    public void Draw(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height)
     {
-        var layer = new Layer(quad, clear, left, top, width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (!(_ready && layer.Same(_drawn)))
+        var layer = new BackdropLayer(quad, picture, clear, left, top, width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var step = _plan.Next(layer);
+        if (step != BackdropStep.Copy)
         {
-            bool still = layer.Same(_last);
-            _last = layer;
-            if (!still)
+            if (picture.Released)
             {
-                quad.Draw();
+                art.Restore(picture, kept: false);
+                if (picture.Broken) return;
+            }
+            var drawn = quad;
+            drawn.Texture = picture.Texture;
+            if (step == BackdropStep.Draw)
+            {
+                drawn.Draw();
                 return;
             }
-            Render(layer);
+            art.ReleaseHidden(picture);
+            Render(layer, drawn);
         }
         Blit(layer);
+        art.Release(picture);
     }
 
     /// <summary>Textures were replaced: their ids may come back for other pixels.</summary>
-    public void Forget()
-    {
-        _ready = false;
-        _last = default;
-    }
+    public void Forget() => _plan.Forget();
 
     public void Dispose()
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = default;
-        _ready = false;
+        DisposeTarget();
+        _plan.Forget();
     }
 
-    private void Render(in Layer layer)
+    private void DisposeTarget()
+    {
+        if (_target.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+
+    private void Render(in BackdropLayer layer, in SpriteQuad quad)
     {
         if (_target.Texture.Width != layer.ScreenWidth || _target.Texture.Height != layer.ScreenHeight)
         {
-            Dispose();
+            DisposeTarget();
             _target = ColourOnly(layer.ScreenWidth, layer.ScreenHeight);
         }
         // Same coordinates and the same scissor as the window, so the pixels come out as drawing it there would.
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(layer.Clear);
-        layer.Quad.Draw();
+        quad.Draw();
         Raylib.EndTextureMode();
-        _drawn = layer;
-        _ready = true;
     }
 
     /// <summary>A render target without the depth buffer Raylib's own would carry: a 2D frame never tests depth, and it would cost as much memory as the picture.</summary>
@@ -127,7 +143,7 @@ public sealed partial class Backdrop : IDisposable
         return Raylib.LoadRenderTexture(width, height);
     }
 
-    private void Blit(in Layer layer)
+    private void Blit(in BackdropLayer layer)
     {
         // What is batched so far goes to the window first; GL counts rows from the bottom.
         Rlgl.DrawRenderBatchActive();
@@ -142,15 +158,58 @@ public sealed partial class Backdrop : IDisposable
     // Raylib-cs binds an older, argument-less form of this function; the native library takes the rectangles and a buffer mask.
     [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+}
 
-    private readonly struct Layer(in SpriteQuad quad, Color clear, int left, int top, int width, int height, int screenWidth, int screenHeight)
+/// <summary>What the backdrop does with a frame's bottom sprite.</summary>
+public enum BackdropStep
+{
+    /// <summary>Draw the sprite itself: it changed since the last frame.</summary>
+    Draw,
+    /// <summary>Draw it into the window-sized copy, then copy that: it stood still for a frame.</summary>
+    Render,
+    /// <summary>Copy what the copy holds; the picture's own texture is not needed.</summary>
+    Copy,
+}
+
+/// <summary>The bottom sprite of one frame, as far as the backdrop's copy of it goes.</summary>
+public readonly struct BackdropLayer(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height, int screenWidth, int screenHeight)
+{
+    public readonly SpriteQuad Quad = quad;
+    public readonly Picture Picture = picture;
+    public readonly Color Clear = clear;
+    public readonly int Left = left, Top = top, Width = width, Height = height, ScreenWidth = screenWidth, ScreenHeight = screenHeight;
+
+    /// <summary>
+    /// Shows the same pixels. The picture is compared rather than its texture, which it may have given back and made
+    /// again with the same pixels; a texture id alone could come back for another picture.
+    /// </summary>
+    public bool Same(in BackdropLayer o) =>
+        ReferenceEquals(Picture, o.Picture) && Quad.SamePlace(o.Quad) && Clear.R == o.Clear.R && Clear.G == o.Clear.G && Clear.B == o.Clear.B && Clear.A == o.Clear.A
+        && Left == o.Left && Top == o.Top && Width == o.Width && Height == o.Height && ScreenWidth == o.ScreenWidth && ScreenHeight == o.ScreenHeight;
+}
+
+/// <summary>When the backdrop draws its sprite, draws it into its copy, or only copies: no window needed.</summary>
+public sealed class BackdropPlan
+{
+    private BackdropLayer _drawn, _last;
+    private bool _ready, _seen;
+
+    public BackdropStep Next(in BackdropLayer layer)
     {
-        public readonly SpriteQuad Quad = quad;
-        public readonly Color Clear = clear;
-        public readonly int Left = left, Top = top, Width = width, Height = height, ScreenWidth = screenWidth, ScreenHeight = screenHeight;
+        if (_ready && layer.Same(_drawn)) return BackdropStep.Copy;
+        bool still = _seen && layer.Same(_last);
+        _last = layer;
+        _seen = true;
+        if (!still) return BackdropStep.Draw;
+        _drawn = layer;
+        _ready = true;
+        return BackdropStep.Render;
+    }
 
-        public bool Same(in Layer o) =>
-            Quad.Same(o.Quad) && Clear.R == o.Clear.R && Clear.G == o.Clear.G && Clear.B == o.Clear.B && Clear.A == o.Clear.A
-            && Left == o.Left && Top == o.Top && Width == o.Width && Height == o.Height && ScreenWidth == o.ScreenWidth && ScreenHeight == o.ScreenHeight;
+    /// <summary>The copy no longer holds anything (the pictures were replaced).</summary>
+    public void Forget()
+    {
+        _ready = _seen = false;
+        _last = _drawn = default;
     }
 }

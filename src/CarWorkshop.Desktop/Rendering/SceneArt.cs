@@ -21,12 +21,22 @@ public sealed class Picture(string fullPath)
     /// <summary>Pixels per world unit it was asked for at.</summary>
     internal float Scale;
     internal bool InAtlas;
+    /// <summary>A picture too large to share a page (a full-view one) has a texture of its own.</summary>
+    internal bool OwnTexture;
+    /// <summary>Its pixels, kept compressed so its texture can be made again exactly, a band at a time.</summary>
+    internal PackedPixels? Packed;
+    /// <summary>Its texture was given back (see <see cref="SceneArt.Release"/>); <see cref="SceneArt.Restore"/> makes it again.</summary>
+    public bool Released { get; internal set; }
+    /// <summary>A sprite drew it directly since it was placed: it keeps its texture.</summary>
+    internal bool Kept;
 }
 
 /// <summary>
 /// The pictures a scene draws. When a scene loads, or the pixel scale changes, every image its objects show is
 /// rasterised at the largest scale it is drawn at, all in parallel, and packed into atlas pages; images that repeat
-/// (scrolled by a material) get a texture of their own. A first scene can be rasterised before the window opens.
+/// (scrolled by a material) get a texture of their own, and so does an opaque full-view picture, its pixels also kept
+/// packed: its texture is given back while the backdrop's copy of the view holds it, or another such picture covers it,
+/// and made again from them exactly when needed. A first scene can be rasterised before the window opens.
 /// </summary>
 public sealed class SceneArt : IDisposable
 {
@@ -63,7 +73,12 @@ public sealed class SceneArt : IDisposable
     {
         var wants = Wanted(objects, pixelsPerUnit);
         if (!newScene && wants.TrueForAll(Fits)) return;
-        foreach (var picture in _pictures.Values) picture.Resolved = picture.InAtlas = false;
+        foreach (var picture in _pictures.Values)
+        {
+            picture.Resolved = picture.InAtlas = false;
+            DropOwnTexture(picture);
+            DropPacked(picture);
+        }
 
         var packed = new List<Want>();
         foreach (var want in wants)
@@ -81,11 +96,17 @@ public sealed class SceneArt : IDisposable
             var picture = PictureOf(packed[i].Image);
             picture.Resolved = picture.InAtlas = true;
             if (rasters[i] is not { Image: { } image }) { Broken(picture, rasters[i].Error); continue; }
-            images.Add(image);
-            placed.Add(picture);
             picture.WorldSize = image.WorldSize;
             picture.Opaque = image.Opaque;
             picture.Scale = packed[i].Scale;
+            if (TextureAtlas.OwnPage((image.Width, image.Height)))
+            {
+                picture.Packed = rasters[i].Packed;
+                using (image) PlaceOnOwnTexture(picture, image);
+                continue;
+            }
+            images.Add(image);
+            placed.Add(picture);
         }
         var slots = new AtlasSlot[images.Count];
         try
@@ -116,15 +137,121 @@ public sealed class SceneArt : IDisposable
         return picture.Broken ? null : picture;
     }
 
+    /// <summary>
+    /// Gives back the texture of a full-view picture whose pixels something else now holds (the backdrop's copy of the
+    /// view); false when it keeps it: it shares a page, or a sprite draws it directly.
+    /// </summary>
+    public bool Release(Picture picture)
+    {
+        // Only one whose pixels are kept packed: made again from them, it is the same and never held whole twice.
+        if (!picture.OwnTexture || picture.Kept || picture.Packed is null) return false;
+        DropOwnTexture(picture);
+        picture.Released = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Gives back the textures of the opaque full-view pictures other than <paramref name="shown"/>: while one of them
+    /// covers the view the others are hidden (the loading picture covers the stage's own background), and a software
+    /// renderer would keep every one of them resident beside the view's copy.
+    /// </summary>
+    public void ReleaseHidden(Picture shown)
+    {
+        foreach (var picture in _pictures.Values)
+            if (picture != shown && picture.Opaque) Release(picture);
+    }
+
+    /// <summary>Makes the texture of a released picture again, the same pixels at the same scale; with <paramref name="kept"/> it is never given back again until the art is placed anew.</summary>
+    public void Restore(Picture picture, bool kept)
+    {
+        // A picture a sprite draws would otherwise be given back and made again frame after frame.
+        picture.Kept |= kept;
+        if (!picture.Released) return;
+        picture.Released = false;
+        try
+        {
+            if (picture.Packed is { } packed && Unpack(picture, packed)) return;
+            using var image = SvgRasterizer.Rasterize(picture.FullPath, picture.Scale);
+            PlaceOnOwnTexture(picture, image);
+        }
+        catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
+        {
+            Broken(picture, e.Message);
+        }
+    }
+
     public void Dispose()
     {
         _atlas?.Dispose();
         _atlas = null;
+        foreach (var picture in _pictures.Values)
+        {
+            DropOwnTexture(picture);
+            DropPacked(picture);
+        }
         if (_prepared is { } prepared)
         {
-            foreach (var r in prepared.Result) r.Image?.Dispose();
+            foreach (var r in prepared.Result) Drop(r);
             _prepared = null;
         }
+    }
+
+    private static void PlaceOnOwnTexture(Picture picture, RasterImage image)
+    {
+        // Clamped at its edges it samples as the bordered page of the shared atlas would, without the copy into one.
+        picture.Texture = SvgRasterizer.Upload(image);
+        picture.Source = new Rectangle(0f, 0f, image.Width, image.Height);
+        picture.OwnTexture = true;
+    }
+
+    /// <summary>Makes the picture's texture again from its packed pixels, a band at a time; false when they could not be unpacked.</summary>
+    private static unsafe bool Unpack(Picture picture, PackedPixels packed)
+    {
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, packed.Width, packed.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = packed.Width, Height = packed.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        if (texture.Id == 0) return false;
+        bool whole = packed.Unpack((top, rows, pixels) =>
+        {
+            fixed (byte* data = pixels) Raylib.UpdateTextureRec(texture, new Rectangle(0f, top, packed.Width, rows), data);
+        });
+        if (!whole)
+        {
+            Raylib.UnloadTexture(texture);
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        picture.Texture = texture;
+        picture.Source = new Rectangle(0f, 0f, packed.Width, packed.Height);
+        picture.OwnTexture = true;
+        return true;
+    }
+
+    private static void DropPacked(Picture picture)
+    {
+        picture.Packed?.Dispose();
+        picture.Packed = null;
+    }
+
+    private static void Drop(Rastered r)
+    {
+        r.Image?.Dispose();
+        r.Packed?.Dispose();
+    }
+
+    private static void DropOwnTexture(Picture picture)
+    {
+        if (picture.OwnTexture)
+        {
+            // A texture deleted before the batch that reads it is flushed would be drawn from a dead id.
+            if (Raylib.IsWindowReady()) Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(picture.Texture);
+            picture.Texture = default;
+        }
+        picture.OwnTexture = picture.Released = picture.Kept = false;
     }
 
     /// <summary>A resize that leaves every packed picture within the texture cache's tolerance keeps the pages.</summary>
@@ -133,7 +260,8 @@ public sealed class SceneArt : IDisposable
 
     private readonly record struct Want(string Image, string FullPath, float Scale, bool Repeat, float Area);
 
-    private readonly record struct Rastered(string FullPath, float Scale, RasterImage? Image, string? Error);
+    /// <param name="Packed">The pixels of an opaque image that gets a texture of its own, compressed, or null.</param>
+    private readonly record struct Rastered(string FullPath, float Scale, RasterImage? Image, PackedPixels? Packed, string? Error);
 
     /// <summary>Every image the objects show, each at the largest scale it is drawn at, largest first.</summary>
     private List<Want> Wanted(IReadOnlyList<SceneObject>[] lists, float pixelsPerUnit)
@@ -195,7 +323,7 @@ public sealed class SceneArt : IDisposable
             }
             else missing.Add(i);
         }
-        if (prepared is not null) foreach (var r in prepared) r.Image?.Dispose();
+        if (prepared is not null) foreach (var r in prepared) Drop(r);
 
         var made = RasterizeAll(missing.ConvertAll(i => wants[i]));
         for (int m = 0; m < missing.Count; m++) result[missing[m]] = made[m];
@@ -210,11 +338,14 @@ public sealed class SceneArt : IDisposable
             var want = wants[i];
             try
             {
-                made[i] = new Rastered(want.FullPath, want.Scale, SvgRasterizer.Rasterize(want.FullPath, want.Scale), null);
+                var image = SvgRasterizer.Rasterize(want.FullPath, want.Scale);
+                // Packed here, on the worker, so a full-view picture can give its texture back later.
+                var packed = image.Opaque && TextureAtlas.OwnPage((image.Width, image.Height)) ? PackedPixels.Pack(image) : null;
+                made[i] = new Rastered(want.FullPath, want.Scale, image, packed, null);
             }
             catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
             {
-                made[i] = new Rastered(want.FullPath, want.Scale, null, e.Message);
+                made[i] = new Rastered(want.FullPath, want.Scale, null, null, e.Message);
             }
         });
         return [.. made];

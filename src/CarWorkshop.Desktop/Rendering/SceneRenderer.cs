@@ -19,7 +19,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly DrawList _list = new();
     private readonly FontSource _fonts;
     private readonly SceneArt _art;
-    private readonly Backdrop _backdrop = new();
+    private readonly Backdrop _backdrop;
     private readonly Dictionary<TextDisplay, TextMeasure> _measures = new();
     private int _resolvedScenes = -1;
     private float _resolvedPixelsPerUnit;
@@ -36,6 +36,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _art = art;
         _fonts = fonts;
+        _backdrop = new Backdrop(art);
     }
 
     /// <summary>The draw list of the last frame, for checks.</summary>
@@ -71,7 +72,7 @@ public sealed class SceneRenderer : IDisposable
         int from = TopmostCover(items, left, top, width, height);
         if (from < items.Length && items[from].Kind == DrawKind.Sprite && Quad(items[from].Object, out var bottom) && bottom.Covers(left, top, width, height))
         {
-            _backdrop.Draw(bottom, clear, left, top, width, height);
+            _backdrop.Draw(bottom, Picture(items[from].Object.Sprite!.Image)!, clear, left, top, width, height);
             from++;
         }
         for (int i = from; i < items.Length; i++)
@@ -79,7 +80,7 @@ public sealed class SceneRenderer : IDisposable
             var o = items[i].Object;
             switch (items[i].Kind)
             {
-                case DrawKind.Sprite: if (Quad(o, out var quad)) quad.Draw(); break;
+                case DrawKind.Sprite: if (Quad(o, out var quad) && Drawable(o, ref quad)) quad.Draw(); break;
                 case DrawKind.Text: DrawText(o); break;
                 case DrawKind.Particles: DrawParticles(o); break;
             }
@@ -154,6 +155,16 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
+    /// <summary>A picture the backdrop's copy let go of is made again when a sprite draws it itself.</summary>
+    private bool Drawable(SceneObject o, ref SpriteQuad quad)
+    {
+        if (quad.Texture.Id != 0) return true;
+        var picture = Picture(o.Sprite!.Image)!;
+        _art.Restore(picture, kept: true);
+        quad.Texture = picture.Texture;
+        return !picture.Broken;
+    }
+
     private void DrawText(SceneObject o)
     {
         var text = o.Text!;
@@ -204,6 +215,11 @@ public sealed class SceneRenderer : IDisposable
     {
         var system = o.Particles!;
         if (Picture(system.Settings.Texture) is not { } picture) return;
+        if (picture.Released)
+        {
+            _art.Restore(picture, kept: true);
+            if (picture.Broken) return;
+        }
         // A particle's size is the longer side of its image.
         float longest = MathF.Max(picture.WorldSize.X, picture.WorldSize.Y);
         float fx = picture.WorldSize.X / longest * _ppu, fy = picture.WorldSize.Y / longest * _ppu;

@@ -1,0 +1,108 @@
+using System.Numerics;
+using CarWorkshop.Desktop.Rendering;
+using CarWorkshop.Game;
+using Raylib_cs;
+
+namespace CarWorkshop.Tests.Desktop;
+
+/// <summary>
+/// When the backdrop draws its sprite, draws it into its window-sized copy, or only copies (and so lets the picture's
+/// own texture go), and that a full-view picture made again from its packed pixels has exactly the pixels it had.
+/// </summary>
+public sealed class BackdropTests
+{
+    private static readonly Picture Background = new("background.svg"), Loading = new("loading.svg");
+
+    private static BackdropLayer Layer(Picture picture, float x = 640f, int screenWidth = 1280, uint texture = 7, byte tint = 255)
+    {
+        var quad = new SpriteQuad
+        {
+            Texture = new Texture2D { Id = texture },
+            Source = new Rectangle(0, 0, 1280, 720),
+            Dest = new Rectangle(x, 360f, 1280.144f, 719.991f),
+            Origin = new Vector2(640.072f, 359.9955f),
+            Tint = new Color(tint, tint, tint, (byte)255),
+            Opaque = true,
+        };
+        return new BackdropLayer(quad, picture, new Color(207, 232, 238, 255), 0, 0, 1280, 720, screenWidth, 720);
+    }
+
+    public static TheoryData<string, BackdropLayer[], BackdropStep[]> Sequences() => new()
+    {
+        // Drawn while it is new, drawn into the copy once it stood still a frame, then only copied.
+        { "still", [Layer(Background), Layer(Background), Layer(Background), Layer(Background)],
+            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy, BackdropStep.Copy] },
+        // A given-back texture made again has another id but the same pixels: still a copy.
+        { "made again", [Layer(Background), Layer(Background), Layer(Background, texture: 0), Layer(Background, texture: 9)],
+            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy, BackdropStep.Copy] },
+        // The loading picture lies exactly where the background does: the copy of one must never stand for the other.
+        { "hand-over", [Layer(Loading, texture: 0), Layer(Loading, texture: 0), Layer(Loading, texture: 0), Layer(Background, texture: 0), Layer(Background), Layer(Background)],
+            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy, BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy] },
+        { "moving", [Layer(Background), Layer(Background), Layer(Background, x: 641f), Layer(Background, x: 642f), Layer(Background, x: 642f), Layer(Background, x: 642f)],
+            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Draw, BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy] },
+        { "window resized", [Layer(Background), Layer(Background), Layer(Background), Layer(Background, screenWidth: 1300), Layer(Background, screenWidth: 1300)],
+            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy, BackdropStep.Draw, BackdropStep.Render] },
+        { "tinted", [Layer(Background), Layer(Background), Layer(Background, tint: 200), Layer(Background, tint: 200)],
+            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Draw, BackdropStep.Render] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void The_copy_is_drawn_when_the_sprite_stood_still_and_used_while_it_shows_the_same_pixels(string what, BackdropLayer[] frames, BackdropStep[] expected)
+    {
+        var plan = new BackdropPlan();
+
+        var steps = Array.ConvertAll(frames, layer => plan.Next(layer));
+
+        Assert.True(expected.SequenceEqual(steps), $"{what}: expected {string.Join(", ", expected)}, got {string.Join(", ", steps)}");
+    }
+
+    [Fact]
+    public void After_the_pictures_are_replaced_nothing_is_copied_until_drawn_anew()
+    {
+        var plan = new BackdropPlan();
+        plan.Next(Layer(Background));
+        plan.Next(Layer(Background));
+
+        plan.Forget();
+
+        Assert.Equal(BackdropStep.Draw, plan.Next(Layer(Background)));
+        Assert.Equal(BackdropStep.Render, plan.Next(Layer(Background)));
+    }
+
+    [Theory]
+    [InlineData("background.svg")]
+    [InlineData("loading.svg")]
+    public void A_full_view_picture_unpacked_a_band_at_a_time_has_the_pixels_it_was_packed_from(string file)
+    {
+        // 72 px a unit, as in the 1280 x 720 window, and an odd scale whose last band is short.
+        foreach (float scale in new[] { 71.9991f, 47.3f })
+        {
+            using var whole = SvgRasterizer.Rasterize(Path.Combine(GameAssembly.ContentRoot, "Art", file), scale);
+            using var packed = PackedPixels.Pack(whole);
+            Assert.NotNull(packed);
+            Assert.True(packed.Length < whole.Pixels.Length / 8, $"{file} at {scale}: packed into {packed.Length} bytes");
+            var unpacked = new byte[whole.Pixels.Length];
+            var tops = new List<int>();
+
+            bool done = packed.Unpack((top, rows, pixels) =>
+            {
+                tops.Add(top);
+                pixels.CopyTo(unpacked.AsSpan(top * whole.Width * 4, rows * whole.Width * 4));
+            });
+
+            Assert.True(done);
+            Assert.Equal(Enumerable.Range(0, (whole.Height + PackedPixels.BandRows - 1) / PackedPixels.BandRows).Select(b => b * PackedPixels.BandRows), tops);
+            Assert.True(unpacked.AsSpan().SequenceEqual(whole.Pixels), $"{file} at {scale} px a unit: unpacked pixels differ");
+        }
+    }
+
+    [Fact]
+    public void Pixels_that_do_not_shrink_are_not_kept_packed()
+    {
+        var noise = new byte[64 * 64 * 4];
+        new Random(5).NextBytes(noise);
+
+        Assert.Null(PackedPixels.Pack(noise, 64, 64));
+    }
+}
