@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CarWorkshop.Platform;
 using Raylib_cs;
 
@@ -102,7 +103,11 @@ public sealed class SceneArt : IDisposable
             if (TextureAtlas.OwnPage((image.Width, image.Height)))
             {
                 picture.Packed = rasters[i].Packed;
-                using (image) PlaceOnOwnTexture(picture, image);
+                using (image)
+                {
+                    if (rasters[i].Uniform) PlaceUniform(picture, image);
+                    else PlaceOnOwnTexture(picture, image);
+                }
                 continue;
             }
             images.Add(image);
@@ -204,6 +209,27 @@ public sealed class SceneArt : IDisposable
         picture.OwnTexture = true;
     }
 
+    /// <summary>A picture of one colour throughout (a dimmer over the whole view) samples the same from a texture of one pixel.</summary>
+    private static unsafe void PlaceUniform(Picture picture, RasterImage image)
+    {
+        fixed (byte* pixel = image.Pixels)
+        {
+            var one = new Image { Data = pixel, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            picture.Texture = Raylib.LoadTextureFromImage(one);
+        }
+        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(picture.Texture, TextureWrap.Clamp);
+        picture.Source = new Rectangle(0f, 0f, 1f, 1f);
+        picture.OwnTexture = true;
+    }
+
+    /// <summary>Every pixel of <paramref name="image"/> is the same.</summary>
+    internal static bool Uniform(RasterImage image)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(image.Pixels);
+        return pixels.Length > 0 && pixels.IndexOfAnyExcept(pixels[0]) < 0;
+    }
+
     /// <summary>Makes the picture's texture again from its packed pixels, a band at a time; false when they could not be unpacked.</summary>
     private static unsafe bool Unpack(Picture picture, PackedPixels packed)
     {
@@ -261,7 +287,8 @@ public sealed class SceneArt : IDisposable
     private readonly record struct Want(string Image, string FullPath, float Scale, bool Repeat, float Area);
 
     /// <param name="Packed">The pixels of an opaque image that gets a texture of its own, compressed, or null.</param>
-    private readonly record struct Rastered(string FullPath, float Scale, RasterImage? Image, PackedPixels? Packed, string? Error);
+    /// <param name="Uniform">An image that gets a texture of its own is one colour throughout.</param>
+    private readonly record struct Rastered(string FullPath, float Scale, RasterImage? Image, PackedPixels? Packed, bool Uniform, string? Error);
 
     /// <summary>Every image the objects show, each at the largest scale it is drawn at, largest first.</summary>
     private List<Want> Wanted(IReadOnlyList<SceneObject>[] lists, float pixelsPerUnit)
@@ -340,12 +367,13 @@ public sealed class SceneArt : IDisposable
             {
                 var image = SvgRasterizer.Rasterize(want.FullPath, want.Scale);
                 // Packed here, on the worker, so a full-view picture can give its texture back later.
-                var packed = image.Opaque && TextureAtlas.OwnPage((image.Width, image.Height)) ? PackedPixels.Pack(image) : null;
-                made[i] = new Rastered(want.FullPath, want.Scale, image, packed, null);
+                bool own = TextureAtlas.OwnPage((image.Width, image.Height)), uniform = own && Uniform(image);
+                var packed = own && !uniform && image.Opaque ? PackedPixels.Pack(image) : null;
+                made[i] = new Rastered(want.FullPath, want.Scale, image, packed, uniform, null);
             }
             catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
             {
-                made[i] = new Rastered(want.FullPath, want.Scale, null, null, e.Message);
+                made[i] = new Rastered(want.FullPath, want.Scale, null, null, false, e.Message);
             }
         });
         return [.. made];
