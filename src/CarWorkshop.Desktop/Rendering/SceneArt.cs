@@ -206,6 +206,7 @@ public sealed class SceneArt : IDisposable
         // Clamped at its edges it samples as the bordered page of the shared atlas would, without the copy into one.
         picture.Texture = SvgRasterizer.Upload(image);
         picture.Source = new Rectangle(0f, 0f, image.Width, image.Height);
+        picture.Visible = Visible.Whole;
         picture.OwnTexture = true;
     }
 
@@ -220,6 +221,7 @@ public sealed class SceneArt : IDisposable
         Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(picture.Texture, TextureWrap.Clamp);
         picture.Source = new Rectangle(0f, 0f, 1f, 1f);
+        picture.Visible = Visible.Whole;
         picture.OwnTexture = true;
     }
 
@@ -252,6 +254,7 @@ public sealed class SceneArt : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         picture.Texture = texture;
         picture.Source = new Rectangle(0f, 0f, packed.Width, packed.Height);
+        picture.Visible = Visible.Whole;
         picture.OwnTexture = true;
         return true;
     }
