@@ -33,6 +33,8 @@ public static class WindowRunner
         var warmUp = WarmUp(GameAssembly.ContentRoot);
         // Asking fontconfig starts a process; its answer is needed only once the window is open.
         var fontFiles = Task.Run(FontSource.Candidates);
+        // Finding GLFW's button callback in Raylib's library file needs no window either.
+        WindowInput.PrepareButtons();
         FontSource? fonts = null;
         return WindowStart.Run(
             () => Prepare(options),
@@ -94,6 +96,7 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady()) return $"car-workshop: cannot open the window or its OpenGL context; {DisplayProbe.Advice}";
         // Escape is the game's back key, not Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);

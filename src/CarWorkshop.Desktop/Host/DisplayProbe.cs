@@ -10,7 +10,12 @@ public static partial class DisplayProbe
 {
     public const string Advice = "run the game on a desktop with an X server (XWayland on Wayland) or under Xvfb, or use --headless (with --autoplay for the built-in player)";
 
-    /// <summary>Why no window can be opened here, or null when the display answers and offers OpenGL.</summary>
+    // The probe's connection when the display passed, kept open until Raylib has opened its own: closed just before,
+    // Raylib's open failed now and then (one start in twenty on a busy machine under Xvfb: "Failed to open display",
+    // then a crash inside Raylib).
+    private static IntPtr _held;
+
+    /// <summary>Why no window can be opened here, or null when the display answers and offers OpenGL; then call <see cref="Release"/> once the window is open.</summary>
     public static string? Problem()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -30,18 +35,28 @@ public static partial class DisplayProbe
             return "the X11 library libX11.so.6 is not installed (tools/setup.sh installs it)";
         }
         if (handle == IntPtr.Zero) return $"the X display {display} does not answer";
-        try
-        {
+        string? problem =
             // Loaded and kept: Raylib loads it again at no cost.
-            if (!NativeLibrary.TryLoad("libGL.so.1", out _)) return "the OpenGL library libGL.so.1 is not installed (tools/setup.sh installs it)";
+            !NativeLibrary.TryLoad("libGL.so.1", out _) ? "the OpenGL library libGL.so.1 is not installed (tools/setup.sh installs it)"
             // The server is asked for its GLX extension, one round trip. glXQueryExtension would also start the OpenGL
             // driver for this connection alone (about 60 ms with Mesa), which Raylib then starts again for its own.
-            return XQueryExtension(handle, "GLX", out _, out _, out _) != 0 ? null : $"the X display {display} offers no OpenGL (GLX)";
-        }
-        finally
+            : XQueryExtension(handle, "GLX", out _, out _, out _) == 0 ? $"the X display {display} offers no OpenGL (GLX)"
+            : null;
+        if (problem is not null) _ = XCloseDisplay(handle);
+        else
         {
-            _ = XCloseDisplay(handle);
+            Release();
+            _held = handle;
         }
+        return problem;
+    }
+
+    /// <summary>Closes the connection a passed probe kept open.</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        _ = XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -29,20 +29,17 @@ internal static unsafe class ButtonEvents
     /// <summary>True once the callback is in place.</summary>
     public static bool Listening { get; private set; }
 
+    private static Task<IntPtr[]?>? _lookup;
+
+    /// <summary>Starts looking GLFW's functions up in Raylib's library file on a worker (a few ms of reading); needs no window.</summary>
+    public static void Prepare() => _lookup ??= Task.Run(FindGlfw);
+
     /// <summary>Installs the callback on the current window; call once, after the window opened.</summary>
     public static bool Listen()
     {
         if (Listening) return true;
-        IntPtr library;
-        try
-        {
-            library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-        }
-        catch (DllNotFoundException)
-        {
-            return false;
-        }
-        var found = ElfSymbols.Find(library, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos");
+        Prepare();
+        var found = _lookup!.GetAwaiter().GetResult();
         if (found is null) return false;
         var currentContext = (delegate* unmanaged[Cdecl]<IntPtr>)found[0];
         var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found[1];
@@ -53,6 +50,20 @@ internal static unsafe class ButtonEvents
         _raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
         Listening = true;
         return true;
+    }
+
+    private static IntPtr[]? FindGlfw()
+    {
+        IntPtr library;
+        try
+        {
+            library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        }
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
+        return ElfSymbols.Find(library, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos");
     }
 
     /// <summary>Takes the oldest event not yet taken.</summary>

@@ -23,6 +23,9 @@ public sealed class WindowInput
     /// <summary>Starts taking every button event from the window; without it the button is read once per frame.</summary>
     public static bool ListenToButtons() => ButtonEvents.Listen();
 
+    /// <summary>Starts what <see cref="ListenToButtons"/> needs that needs no window, on a worker.</summary>
+    public static void PrepareButtons() => ButtonEvents.Prepare();
+
     /// <param name="readMouse">False while the built-in player holds the pointer.</param>
     public void Poll(Engine engine, HouseAds? ads, HouseAdView? adView, SoundBoard sound, bool readMouse)
     {
