@@ -20,7 +20,8 @@ public sealed class AtlasTrimTests
             pixels[(i * 4) + 1] = (byte)(i / 251);
             pixels[(i * 4) + 2] = 7;
         }
-        foreach (var (x, y) in visible) pixels[(((y * width) + x) * 4) + 3] = 200;
+        // The faintest alpha there is: an antialiased edge may be no more, and it must still be drawn.
+        foreach (var (x, y) in visible) pixels[(((y * width) + x) * 4) + 3] = 1;
         return pixels;
     }
 
