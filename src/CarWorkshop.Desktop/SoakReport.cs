@@ -17,6 +17,7 @@ public sealed class SoakReport
     private readonly int[] _collections = new int[3];
     private readonly int[] _collectionsTotal = new int[3];
     private int _freshRunAt;
+    private int _freshRunFullAt;
     private int _freshRunTotal;
     private double _gameAt;
     private double _wallAt;
@@ -31,6 +32,7 @@ public sealed class SoakReport
         _gameAt = engine.Time.Now;
         for (int g = 0; g < 3; g++) _collections[g] = GC.CollectionCount(g);
         _freshRunAt = engine.FreshRunCollections;
+        _freshRunFullAt = engine.FreshRunFullCollections;
         _allocatedAt = GC.GetTotalAllocatedBytes();
         run.RoundEnded += OnRoundEnded;
     }
@@ -44,12 +46,14 @@ public sealed class SoakReport
         // counted on its own, so the gen0 and gen1 figures are those of play.
         int freshRun = _engine.FreshRunCollections - _freshRunAt;
         _freshRunAt = _engine.FreshRunCollections;
+        int freshRunFull = _engine.FreshRunFullCollections - _freshRunFullAt;
+        _freshRunFullAt = _engine.FreshRunFullCollections;
         _freshRunTotal += freshRun;
         Span<int> gcs = stackalloc int[3];
         for (int g = 0; g < 3; g++)
         {
             int now = GC.CollectionCount(g);
-            gcs[g] = now - _collections[g] - (g < 2 ? freshRun : 0);
+            gcs[g] = now - _collections[g] - (g < 2 ? freshRun : freshRunFull);
             _collectionsTotal[g] += gcs[g];
             _collections[g] = now;
         }

@@ -44,6 +44,10 @@ public sealed class Engine
 
     /// <summary>The gen-1 collections made as a fresh run's first scene loaded, between one round and the next, not during play.</summary>
     public int FreshRunCollections { get; private set; }
+
+    /// <summary>Those of <see cref="FreshRunCollections"/> the collector took up to gen 2.</summary>
+    public int FreshRunFullCollections { get; private set; }
+
     private Scene _scene = new("empty");
     private int _faults;
 
@@ -264,8 +268,11 @@ public sealed class Engine
             {
                 _collectAfterLoad = false;
                 // Nearly all of a run's garbage is still young: a gen-1 collection takes it without walking the long-lived heap.
+                int full = GC.CollectionCount(2);
                 GC.Collect(1);
                 FreshRunCollections++;
+                // The collector may take a requested gen-1 collection up to gen 2.
+                if (GC.CollectionCount(2) != full) FreshRunFullCollections++;
             }
         }
         _journal?.EndFrame();
