@@ -98,6 +98,9 @@ public static class WindowRunner
         Raylib.InitWindow(Width, Height, Title);
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady()) return $"car-workshop: cannot open the window or its OpenGL context; {DisplayProbe.Advice}";
+        // Nothing in a 2D frame tests depth. With depth writes off, each frame's clear leaves the depth buffer alone: on a
+        // software renderer that is a pass over a window-sized buffer saved.
+        Rlgl.DisableDepthMask();
         // Escape is the game's back key, not Raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);

@@ -68,8 +68,11 @@ public sealed partial class Backdrop(SceneArt art) : IDisposable
     private readonly BackdropPlan _plan = new();
     private RenderTexture2D _target;
 
-    /// <summary>Draws <paramref name="quad"/>, a sprite of <paramref name="picture"/>, over the view cleared to <paramref name="clear"/>; call inside the view's scissor.</summary>
-    public void Draw(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height)
+    /// <summary>
+    /// Draws <paramref name="quad"/>, a sprite of <paramref name="picture"/>, over the view (cleared to <paramref name="clear"/>
+    /// unless the sprite is opaque); call inside the view's scissor. False when nothing was drawn: the picture could not be made again.
+    /// </summary>
+    public bool Draw(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height)
     {
         var layer = new BackdropLayer(quad, picture, clear, left, top, width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var step = _plan.Next(layer);
@@ -78,20 +81,21 @@ public sealed partial class Backdrop(SceneArt art) : IDisposable
             if (picture.Released)
             {
                 art.Restore(picture, kept: false);
-                if (picture.Broken) return;
+                if (picture.Broken) return false;
             }
             var drawn = quad;
             drawn.Texture = picture.Texture;
             if (step == BackdropStep.Draw)
             {
                 drawn.Draw();
-                return;
+                return true;
             }
             art.ReleaseHidden(picture);
             Render(layer, drawn);
         }
         Blit(layer);
         art.Release(picture);
+        return true;
     }
 
     /// <summary>Textures were replaced: their ids may come back for other pixels.</summary>

@@ -59,20 +59,26 @@ public sealed class SceneRenderer : IDisposable
 
         int left = (int)MathF.Round(view.X), top = (int)MathF.Round(view.Y);
         int width = (int)MathF.Round(view.X + view.Width) - left, height = (int)MathF.Round(view.Y + view.Height) - top;
-        // The clear is the letterbox too: the bars take the scene's background colour, so a window of any shape looks finished.
+        // The letterbox bars take the scene's background colour, so a window of any shape looks finished.
         var clear = ToColor(camera.Background);
-        Raylib.ClearBackground(clear);
-        // Whatever reaches past the view stays out of the bars.
-        Raylib.BeginScissorMode(left, top, width, height);
 
         _hovered = engine.UnderPointer() is { Button.Interactable: true } b ? b : null;
         _pressed = _hovered is not null && engine.PointerHeld == _hovered && engine.Input.IsDown;
         _list.Build(engine);
         var items = _list.Items;
         int from = TopmostCover(items, left, top, width, height);
-        if (from < items.Length && items[from].Kind == DrawKind.Sprite && Quad(items[from].Object, out var bottom) && bottom.Covers(left, top, width, height))
+        var bottom = default(SpriteQuad);
+        bool covered = from < items.Length && items[from].Kind == DrawKind.Sprite && Quad(items[from].Object, out bottom) && bottom.Covers(left, top, width, height);
+        // An opaque sprite over the whole view writes every pixel of it; clearing beneath would be a wasted pass over
+        // the window, a large part of a frame on a software renderer. Only the bars are painted then.
+        if (covered && bottom.Opaque) PaintBars(clear, left, top, width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        else Raylib.ClearBackground(clear);
+        // Whatever reaches past the view stays out of the bars.
+        Raylib.BeginScissorMode(left, top, width, height);
+        if (covered)
         {
-            _backdrop.Draw(bottom, Picture(items[from].Object.Sprite!.Image)!, clear, left, top, width, height);
+            if (!_backdrop.Draw(bottom, Picture(items[from].Object.Sprite!.Image)!, clear, left, top, width, height) && bottom.Opaque)
+                Raylib.ClearBackground(clear);
             from++;
         }
         for (int i = from; i < items.Length; i++)
@@ -93,6 +99,25 @@ public sealed class SceneRenderer : IDisposable
     {
         _art.Dispose();
         _backdrop.Dispose();
+    }
+
+    /// <summary>The parts of a <paramref name="screenWidth"/> by <paramref name="screenHeight"/> window outside the view: the letterbox bars, none when the view fills the window.</summary>
+    public static int Bars(int left, int top, int width, int height, int screenWidth, int screenHeight, Span<Rectangle> bars)
+    {
+        int n = 0, bottom = top + height, right = left + width;
+        if (top > 0) bars[n++] = new Rectangle(0, 0, screenWidth, top);
+        if (bottom < screenHeight) bars[n++] = new Rectangle(0, bottom, screenWidth, screenHeight - bottom);
+        if (left > 0) bars[n++] = new Rectangle(0, top, left, height);
+        if (right < screenWidth) bars[n++] = new Rectangle(right, top, screenWidth - right, height);
+        return n;
+    }
+
+    private static void PaintBars(Color clear, int left, int top, int width, int height, int screenWidth, int screenHeight)
+    {
+        Span<Rectangle> bars = stackalloc Rectangle[4];
+        // Opaque, as a clear writes the colour whatever its alpha.
+        clear.A = 255;
+        for (int i = Bars(left, top, width, height, screenWidth, screenHeight, bars) - 1; i >= 0; i--) Raylib.DrawRectangleRec(bars[i], clear);
     }
 
     /// <summary>The index of the topmost sprite that hides the whole view, or 0 when none does.</summary>

@@ -70,6 +70,27 @@ public sealed class BackdropTests
         Assert.Equal(BackdropStep.Render, plan.Next(Layer(Background)));
     }
 
+    public static TheoryData<string, int[], float[][]> Letterboxes() => new()
+    {
+        { "view fills the window", [0, 0, 1280, 720, 1280, 720], [] },
+        { "window wider", [140, 0, 1000, 720, 1280, 720], [[0, 0, 140, 720], [1140, 0, 140, 720]] },
+        { "window taller", [0, 60, 1280, 720, 1280, 840], [[0, 0, 1280, 60], [0, 780, 1280, 60]] },
+        { "off by a pixel at one side", [0, 0, 1279, 720, 1280, 720], [[1279, 0, 1, 720]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Letterboxes))]
+    public void Where_a_covering_sprite_spares_the_clear_the_bars_are_all_of_the_window_outside_the_view(string what, int[] view, float[][] expected)
+    {
+        Span<Rectangle> bars = stackalloc Rectangle[4];
+
+        int n = SceneRenderer.Bars(view[0], view[1], view[2], view[3], view[4], view[5], bars);
+
+        var got = bars[..n].ToArray().Select(r => new[] { r.X, r.Y, r.Width, r.Height }).OrderBy(r => r[1]).ThenBy(r => r[0]).ToArray();
+        Assert.True(expected.Length == got.Length && expected.Zip(got).All(p => p.First.SequenceEqual(p.Second)),
+            $"{what}: got {string.Join("; ", got.Select(r => string.Join(",", r)))}");
+    }
+
     [Theory]
     [InlineData("background.svg")]
     [InlineData("loading.svg")]
