@@ -65,7 +65,7 @@ public sealed partial class Backdrop(SceneArt art) : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
-    private readonly BackdropPlan _plan = new();
+    private readonly StillPlan<BackdropLayer> _plan = new();
     private RenderTexture2D _target;
 
     /// <summary>
@@ -76,7 +76,7 @@ public sealed partial class Backdrop(SceneArt art) : IDisposable
     {
         var layer = new BackdropLayer(quad, picture, clear, left, top, width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var step = _plan.Next(layer);
-        if (step != BackdropStep.Copy)
+        if (step != StillStep.Copy)
         {
             if (picture.Released)
             {
@@ -85,7 +85,7 @@ public sealed partial class Backdrop(SceneArt art) : IDisposable
             }
             var drawn = quad;
             drawn.Texture = picture.Texture;
-            if (step == BackdropStep.Draw)
+            if (step == StillStep.Draw)
             {
                 drawn.Draw();
                 return true;
@@ -120,31 +120,13 @@ public sealed partial class Backdrop(SceneArt art) : IDisposable
         if (_target.Texture.Width != layer.ScreenWidth || _target.Texture.Height != layer.ScreenHeight)
         {
             DisposeTarget();
-            _target = ColourOnly(layer.ScreenWidth, layer.ScreenHeight);
+            _target = RenderTargets.ColourOnly(layer.ScreenWidth, layer.ScreenHeight);
         }
         // Same coordinates and the same scissor as the window, so the pixels come out as drawing it there would.
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(layer.Clear);
         quad.Draw();
         Raylib.EndTextureMode();
-    }
-
-    /// <summary>A render target without the depth buffer Raylib's own would carry: a 2D frame never tests depth, and it would cost as much memory as the picture.</summary>
-    private static unsafe RenderTexture2D ColourOnly(int width, int height)
-    {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(target.Id);
-        target.Texture = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(target.Id);
-        Rlgl.DisableFramebuffer();
-        if (complete) return target;
-        Raylib.UnloadRenderTexture(target);
-        return Raylib.LoadRenderTexture(width, height);
     }
 
     private void Blit(in BackdropLayer layer)
@@ -164,19 +146,8 @@ public sealed partial class Backdrop(SceneArt art) : IDisposable
     private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 }
 
-/// <summary>What the backdrop does with a frame's bottom sprite.</summary>
-public enum BackdropStep
-{
-    /// <summary>Draw the sprite itself: it changed since the last frame.</summary>
-    Draw,
-    /// <summary>Draw it into the window-sized copy, then copy that: it stood still for a frame.</summary>
-    Render,
-    /// <summary>Copy what the copy holds; the picture's own texture is not needed.</summary>
-    Copy,
-}
-
 /// <summary>The bottom sprite of one frame, as far as the backdrop's copy of it goes.</summary>
-public readonly struct BackdropLayer(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height, int screenWidth, int screenHeight)
+public readonly struct BackdropLayer(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height, int screenWidth, int screenHeight) : ILook<BackdropLayer>
 {
     public readonly SpriteQuad Quad = quad;
     public readonly Picture Picture = picture;
@@ -190,30 +161,4 @@ public readonly struct BackdropLayer(in SpriteQuad quad, Picture picture, Color 
     public bool Same(in BackdropLayer o) =>
         ReferenceEquals(Picture, o.Picture) && Quad.SamePlace(o.Quad) && Clear.R == o.Clear.R && Clear.G == o.Clear.G && Clear.B == o.Clear.B && Clear.A == o.Clear.A
         && Left == o.Left && Top == o.Top && Width == o.Width && Height == o.Height && ScreenWidth == o.ScreenWidth && ScreenHeight == o.ScreenHeight;
-}
-
-/// <summary>When the backdrop draws its sprite, draws it into its copy, or only copies: no window needed.</summary>
-public sealed class BackdropPlan
-{
-    private BackdropLayer _drawn, _last;
-    private bool _ready, _seen;
-
-    public BackdropStep Next(in BackdropLayer layer)
-    {
-        if (_ready && layer.Same(_drawn)) return BackdropStep.Copy;
-        bool still = _seen && layer.Same(_last);
-        _last = layer;
-        _seen = true;
-        if (!still) return BackdropStep.Draw;
-        _drawn = layer;
-        _ready = true;
-        return BackdropStep.Render;
-    }
-
-    /// <summary>The copy no longer holds anything (the pictures were replaced).</summary>
-    public void Forget()
-    {
-        _ready = _seen = false;
-        _last = _drawn = default;
-    }
 }

@@ -20,6 +20,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontSource _fonts;
     private readonly SceneArt _art;
     private readonly Backdrop _backdrop;
+    private readonly OutlinedTexts _outlined = new();
     private readonly Dictionary<TextDisplay, TextMeasure> _measures = new();
     private int _resolvedScenes = -1;
     private float _resolvedPixelsPerUnit;
@@ -99,6 +100,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _art.Dispose();
         _backdrop.Dispose();
+        _outlined.Dispose();
     }
 
     /// <summary>The parts of a <paramref name="screenWidth"/> by <paramref name="screenHeight"/> window outside the view: the letterbox bars, none when the view fills the window.</summary>
@@ -211,21 +213,22 @@ public sealed class SceneRenderer : IDisposable
             origin = Vector2.Zero;
         }
 
+        var color = ToColor(text.Color);
         if (text.Outline.A > 0f)
         {
             var outline = ToColor(text.Outline);
             float d = MathF.Max(1f, MathF.Round(height * 0.07f));
-            for (int i = 0; i < OutlineDirections.Length; i++)
-                Raylib.DrawTextPro(font, text.Value, at + OutlineDirections[i] * d, origin, angle, height, spacing, outline);
+            if (angle == 0f)
+            {
+                _outlined.Draw(text, new TextLook(text.Value, font, height, spacing, size, d, color, outline), at);
+                return;
+            }
+            var directions = OutlinedTexts.Directions;
+            for (int i = 0; i < directions.Length; i++)
+                Raylib.DrawTextPro(font, text.Value, at + directions[i] * d, origin, angle, height, spacing, outline);
         }
-        Raylib.DrawTextPro(font, text.Value, at, origin, angle, height, spacing, ToColor(text.Color));
+        Raylib.DrawTextPro(font, text.Value, at, origin, angle, height, spacing, color);
     }
-
-    private static readonly Vector2[] OutlineDirections =
-    [
-        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
 
     private Vector2 Measure(TextDisplay text, Font font, float height, float spacing)
     {
@@ -268,7 +271,11 @@ public sealed class SceneRenderer : IDisposable
 
     private void Resolve(Engine engine, float pixelsPerUnit, bool newScene)
     {
-        if (newScene) _measures.Clear();
+        if (newScene)
+        {
+            _measures.Clear();
+            _outlined.Clear();
+        }
         _art.Resolve([engine.Scene.AllObjects, engine.KeptAliveObjects], pixelsPerUnit, newScene);
         _backdrop.Forget();
         _resolvedScenes = engine.ScenesLoaded;

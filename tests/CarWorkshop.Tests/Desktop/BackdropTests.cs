@@ -27,30 +27,30 @@ public sealed class BackdropTests
         return new BackdropLayer(quad, picture, new Color(207, 232, 238, 255), 0, 0, 1280, 720, screenWidth, 720);
     }
 
-    public static TheoryData<string, BackdropLayer[], BackdropStep[]> Sequences() => new()
+    public static TheoryData<string, BackdropLayer[], StillStep[]> Sequences() => new()
     {
         // Drawn while it is new, drawn into the copy once it stood still a frame, then only copied.
         { "still", [Layer(Background), Layer(Background), Layer(Background), Layer(Background)],
-            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy, BackdropStep.Copy] },
+            [StillStep.Draw, StillStep.Render, StillStep.Copy, StillStep.Copy] },
         // A given-back texture made again has another id but the same pixels: still a copy.
         { "made again", [Layer(Background), Layer(Background), Layer(Background, texture: 0), Layer(Background, texture: 9)],
-            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy, BackdropStep.Copy] },
+            [StillStep.Draw, StillStep.Render, StillStep.Copy, StillStep.Copy] },
         // The loading picture lies exactly where the background does: the copy of one must never stand for the other.
         { "hand-over", [Layer(Loading, texture: 0), Layer(Loading, texture: 0), Layer(Loading, texture: 0), Layer(Background, texture: 0), Layer(Background), Layer(Background)],
-            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy, BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy] },
+            [StillStep.Draw, StillStep.Render, StillStep.Copy, StillStep.Draw, StillStep.Render, StillStep.Copy] },
         { "moving", [Layer(Background), Layer(Background), Layer(Background, x: 641f), Layer(Background, x: 642f), Layer(Background, x: 642f), Layer(Background, x: 642f)],
-            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Draw, BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy] },
+            [StillStep.Draw, StillStep.Render, StillStep.Draw, StillStep.Draw, StillStep.Render, StillStep.Copy] },
         { "window resized", [Layer(Background), Layer(Background), Layer(Background), Layer(Background, screenWidth: 1300), Layer(Background, screenWidth: 1300)],
-            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Copy, BackdropStep.Draw, BackdropStep.Render] },
+            [StillStep.Draw, StillStep.Render, StillStep.Copy, StillStep.Draw, StillStep.Render] },
         { "tinted", [Layer(Background), Layer(Background), Layer(Background, tint: 200), Layer(Background, tint: 200)],
-            [BackdropStep.Draw, BackdropStep.Render, BackdropStep.Draw, BackdropStep.Render] },
+            [StillStep.Draw, StillStep.Render, StillStep.Draw, StillStep.Render] },
     };
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void The_copy_is_drawn_when_the_sprite_stood_still_and_used_while_it_shows_the_same_pixels(string what, BackdropLayer[] frames, BackdropStep[] expected)
+    public void The_copy_is_drawn_when_the_sprite_stood_still_and_used_while_it_shows_the_same_pixels(string what, BackdropLayer[] frames, StillStep[] expected)
     {
-        var plan = new BackdropPlan();
+        var plan = new StillPlan<BackdropLayer>();
 
         var steps = Array.ConvertAll(frames, layer => plan.Next(layer));
 
@@ -60,14 +60,14 @@ public sealed class BackdropTests
     [Fact]
     public void After_the_pictures_are_replaced_nothing_is_copied_until_drawn_anew()
     {
-        var plan = new BackdropPlan();
+        var plan = new StillPlan<BackdropLayer>();
         plan.Next(Layer(Background));
         plan.Next(Layer(Background));
 
         plan.Forget();
 
-        Assert.Equal(BackdropStep.Draw, plan.Next(Layer(Background)));
-        Assert.Equal(BackdropStep.Render, plan.Next(Layer(Background)));
+        Assert.Equal(StillStep.Draw, plan.Next(Layer(Background)));
+        Assert.Equal(StillStep.Render, plan.Next(Layer(Background)));
     }
 
     public static TheoryData<string, int[], float[][]> Letterboxes() => new()
