@@ -28,7 +28,7 @@ public sealed class AutoplayRun
 
         private string Body => Rounds is { } rounds
             ? rounds >= RoundsWanted
-                ? $"autoplay: {rounds} rounds, {GameSeconds:0.00} s game time, {Frames} frames, {WallSeconds:0.00} s wall"
+                ? $"autoplay: {rounds} {(rounds == 1 ? "round" : "rounds")}, {GameSeconds:0.00} s game time, {Frames} frames, {WallSeconds:0.00} s wall"
                 : $"autoplay: gave up in round {rounds + 1} of {RoundsWanted} after {GameSeconds:0.00} s game time, {Frames} frames, {WallSeconds:0.00} s wall, {Status}"
             : Reached is not null
                 ? $"autoplay: reached {Reached} at {GameSeconds:0.00} s game time, {Frames} frames, {WallSeconds:0.00} s wall"
