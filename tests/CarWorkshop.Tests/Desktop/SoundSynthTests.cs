@@ -50,6 +50,28 @@ public class SoundSynthTests
         Assert.True(checkedSources > 5);
     }
 
+    // Whatever a player picks up in any stage (a part, a tool, the card) answers a drop short of its goal the same way, so a
+    // miss sounds alike in every stage; and both clips are ones the synthesiser makes.
+    [Fact]
+    public void Everything_a_player_picks_up_sounds_when_it_is_sent_back()
+    {
+        var library = CarWorkshop.Game.GameAssembly.LoadScenes();
+        var picked = new List<string>();
+        foreach (var sceneName in library.Names)
+        {
+            foreach (var o in library.Create(sceneName).AllObjects)
+            {
+                if (o.PressSound.Length == 0) continue;
+                picked.Add($"{sceneName} {o.Name}");
+                Assert.True(o.ReturnSound.Length > 0, $"{sceneName}: \"{o.Name}\" sounds when picked up but not when sent back");
+                foreach (var clip in new[] { o.PressSound, o.ReturnSound })
+                    Assert.True(clip.StartsWith("synth:", StringComparison.Ordinal) && SoundSynth.TryRender(clip["synth:".Length..], out _), $"{sceneName}: \"{o.Name}\" names {clip}, which is not a synthesised sound");
+            }
+        }
+        foreach (var stage in new[] { "scene2", "scene3", "scene4", "scene6" })
+            Assert.Contains(picked, p => p.StartsWith(stage + " ", StringComparison.Ordinal));
+    }
+
     // Background music stays under the effects that play over it: the hiss of a weld, a part snapping home.
     [Fact]
     public void The_tune_sits_well_under_the_effects()
