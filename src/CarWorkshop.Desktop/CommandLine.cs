@@ -25,6 +25,8 @@ public sealed class CommandLine
           --first-frame        print the milliseconds from process start to the first frame shown, then quit
           --autoplay           let the built-in player play, through the pointer as a person would
           --clumsy             with --autoplay: drop some parts short of their goal first
+          --input WAY          with --autoplay: how the player moves things: drag (hold the button, the default) or
+                               click (click to pick up, click again to let go)
           --home               with --autoplay: on the final screen go home to the menu instead of building again
           --replay             with --rounds: build again every round (without --home or --replay the rounds alternate,
                                building again first)
@@ -56,6 +58,8 @@ public sealed class CommandLine
     public bool FirstFrame { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Clumsy { get; private set; }
+    public PlayerInput Input { get; private set; }
+    private bool _inputGiven;
     public bool Home { get; private set; }
     public bool Rate { get; private set; }
     public string? Until { get; private set; }
@@ -109,6 +113,18 @@ public sealed class CommandLine
                 case "--first-frame": c.FirstFrame = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--clumsy": c.Clumsy = true; break;
+                case "--input":
+                {
+                    var text = Value();
+                    c.Input = text switch
+                    {
+                        "drag" => PlayerInput.Drag,
+                        "click" => PlayerInput.Click,
+                        _ => throw new UsageException($"--input takes drag or click, not \"{text}\""),
+                    };
+                    c._inputGiven = true;
+                    break;
+                }
                 case "--home": c.Home = true; break;
                 case "--rate": c.Rate = true; break;
                 case "--until": c.Until = Value(); break;
@@ -131,6 +147,7 @@ public sealed class CommandLine
         if (c.ScreenshotAt is not null && c.ScreenshotPath is null) throw new UsageException("--at goes with --screenshot PATH");
         if (c.ScreenshotPath is not null && c.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
         if (c.FirstFrame && c.Headless) throw new UsageException("--first-frame needs the window; leave out --headless");
+        if (c._inputGiven && !c.Autoplay) throw new UsageException("--input goes with --autoplay");
         if ((c.Clumsy || c.Home || c.Replay || c.Rate || c.Until is not null || c.Rounds > 0) && !c.Autoplay)
             throw new UsageException($"{(c.Clumsy ? "--clumsy" : c.Home ? "--home" : c.Replay ? "--replay" : c.Rate ? "--rate" : c.Until is not null ? "--until" : "--rounds")} goes with --autoplay");
         if (c.Home && c.Replay) throw new UsageException("--home and --replay exclude each other");

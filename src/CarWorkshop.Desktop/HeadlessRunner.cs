@@ -22,7 +22,7 @@ public static class HeadlessRunner
             while (!engine.App.QuitRequested && engine.Time.Now < options.MaxSeconds) engine.Step(Step);
             return 0;
         }
-        var run = AutoplayRun.For(options, engine, new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home, Rate = options.Rate });
+        var run = AutoplayRun.For(options, engine, new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home, Rate = options.Rate, Input = options.Input });
         var soak = options.Soak ? new SoakReport(engine, run, output) : null;
         var outcome = Play(run);
         soak?.Summary(outcome);
@@ -36,9 +36,9 @@ public static class HeadlessRunner
 
     /// <summary>Lets the autoplayer play <paramref name="rounds"/> whole rounds, leaving each final screen the <paramref name="way"/> told.</summary>
     public static AutoplayRun.Outcome Rounds(Engine engine, int seed, bool clumsy, int rounds, RoundWay way = RoundWay.Alternate, bool rate = false,
-        double maxSecondsPerRound = 900, Action<int>? roundEnded = null)
+        double maxSecondsPerRound = 900, Action<int>? roundEnded = null, PlayerInput input = PlayerInput.Drag)
     {
-        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy) { Rate = rate }, null, maxSecondsPerRound, rounds, way);
+        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy) { Rate = rate, Input = input }, null, maxSecondsPerRound, rounds, way);
         if (roundEnded is not null) run.RoundEnded += roundEnded;
         return Play(run);
     }

@@ -126,7 +126,7 @@ public static class WindowRunner
             warmUp.Wait();
             bool fixedSteps = options.ScreenshotPath is not null;
             var window = new GameWindow(engine, renderer, sound, clips, ads, ads is null ? null : new HouseAdView(fonts),
-                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home, Rate = options.Rate } : null, fixedSteps);
+                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home, Rate = options.Rate, Input = options.Input } : null, fixedSteps);
             engine.LoadSceneNow(game.First);
             return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options, started);
         }

@@ -56,6 +56,8 @@ public sealed class WindowInput
             escape = false;
         }
         if (escape) engine.Input.PressEscape();
+        // The right button lets go of a part carried after a click; it means nothing else.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) engine.Input.PressCancel();
         if (!readMouse)
         {
             if (events) Drain(out _, out _);

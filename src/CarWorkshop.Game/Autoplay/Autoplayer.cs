@@ -7,16 +7,21 @@ using CarWorkshop.Game.Screens;
 
 namespace CarWorkshop.Game.Autoplay;
 
+/// <summary>How the built-in player moves things: holding the button down (drag), or clicking to pick up and clicking to drop.</summary>
+public enum PlayerInput { Drag, Click }
+
 /// <summary>Plays the game as a person would, only through screen coordinates and the pointer: waits for the thing to drag to pulse,
 /// presses on it, drags it over several frames to its goal and lets go; clicks buttons once they react. Clumsy play first drops
-/// some things short of their goal (seeded), so the way back is played too, and presses a stage's keys twice.</summary>
+/// some things short of their goal (seeded), so the way back is played too, and presses a stage's keys twice.
+/// With <see cref="PlayerInput.Click"/> it taps the thing, moves the pointer with no button held, and clicks again to let go
+/// (unless the thing already snapped or reached its box on the way).</summary>
 public sealed class Autoplayer
 {
     private const int DragFrames = 26;
     private const int HoldFrames = 3;
     private const int RestFrames = 8;
 
-    private enum Phase { Looking, Pressing, Dragging, Holding, Releasing, Resting }
+    private enum Phase { Looking, Pressing, Lifting, Dragging, Holding, Releasing, Dropping, Resting }
 
     private readonly Engine _engine;
     private readonly Random _random;
@@ -31,6 +36,8 @@ public sealed class Autoplayer
     private Vector2 _from, _to;
     private Vector2 _pointer;
     private bool _down;
+    // A thing is being moved (not a button clicked).
+    private bool _dragging;
     private SceneObject? _again;
     // What the player is doing, as a phrase and the name it concerns: formatted only when a report asks.
     private string _doing = "waiting for the game";
@@ -56,6 +63,9 @@ public sealed class Autoplayer
     /// <summary>On the final screen, go home to the menu instead of building again.</summary>
     public bool GoHome { get; set; }
 
+    /// <summary>How things are moved: dragged with the button held (the default), or carried after a click.</summary>
+    public PlayerInput Input { get; init; }
+
     /// <summary>Answer the rating prompt Yes (the store link opens) instead of No.</summary>
     public bool Rate { get; init; }
 
@@ -80,6 +90,7 @@ public sealed class Autoplayer
         _phase = Phase.Looking;
         _again = null;
         _down = false;
+        _dragging = false;
         // The old scene's objects are gone; holding on to them would keep every scene played alive.
         _droppedOnce.Clear();
         _keys.Clear();
@@ -96,7 +107,12 @@ public sealed class Autoplayer
                 break;
             case Phase.Pressing:
                 _down = true;
-                if (++_frame >= HoldFrames) Next(Phase.Dragging);
+                if (++_frame >= HoldFrames) Next(_dragging && Input == PlayerInput.Click ? Phase.Lifting : Phase.Dragging);
+                break;
+            case Phase.Lifting:
+                // The tap's release: the thing now follows the pointer with no button held.
+                _down = false;
+                Next(Phase.Dragging);
                 break;
             case Phase.Dragging:
             {
@@ -110,6 +126,12 @@ public sealed class Autoplayer
                 if (++_frame >= HoldFrames) Next(Phase.Releasing);
                 break;
             case Phase.Releasing:
+                // Carried, the thing is let go by a second click; one that snapped on the way is no longer carried.
+                _down = _dragging && Input == PlayerInput.Click && _engine.PointerCarrying;
+                _dragging = false;
+                Next(_down ? Phase.Dropping : Phase.Resting);
+                break;
+            case Phase.Dropping:
                 _down = false;
                 Next(Phase.Resting);
                 break;
@@ -174,6 +196,7 @@ public sealed class Autoplayer
         _to = ScreenOf(aim - offset);
         _pointer = _from;
         _down = true;
+        _dragging = true;
         Actions++;
         Next(Phase.Pressing);
     }

@@ -4,6 +4,8 @@ using CarWorkshop.Platform;
 namespace CarWorkshop.Game.Dragging;
 
 /// <summary>What the two drag handlers share: the pointer offset taken on press and the three listener lists notified on press, drag and release.</summary>
+/// <remarks>A tap picks the object up as well as a press does; it then follows the pointer with no button held until the next click.</remarks>
+[CarriedOnTap]
 public abstract class PointerHandler : Component
 {
     public Vector3 offset;

@@ -8,6 +8,7 @@ namespace CarWorkshop.Platform;
 /// 3. <see cref="Start"/>: once, at the next start flush (before pointer routing and before per-frame calls), while the object is active.
 /// 4. <see cref="Update"/>: once per frame, only for types that override it.
 /// 5. Pointer calls: <see cref="OnPointerDown"/> on press, <see cref="OnDrag"/> every later frame while held, <see cref="OnPointerUp"/> on release.
+///    For a type marked <see cref="CarriedOnTapAttribute"/>, a tap counts as held: drag calls go on with the button up until the next press.
 /// 6. <see cref="OnDisable"/>: when the component is removed or its scene unloads.
 /// 7. Removed: <see cref="SceneObject.RemoveComponent"/> takes effect at the end of the frame, so a handler can remove itself mid-call;
 ///    from the moment of the request it receives no further calls.
@@ -111,3 +112,8 @@ public sealed class MissingSceneObjectException : Exception
 /// <summary>Marks a component type that needs a box collider; adding it to an object without one adds a collider.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class RequiresColliderAttribute : Attribute;
+
+/// <summary>Marks a pointer component whose object a tap picks up: after a press and release without moving it follows the pointer,
+/// with drag calls every frame, until the next press (or the cancel input) releases it.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class CarriedOnTapAttribute : Attribute;

@@ -15,11 +15,13 @@ internal sealed class ComponentTypeInfo
     public bool RequiresCollider { get; }
     public bool HasUpdate { get; }
     public bool HasPointer { get; }
+    public bool CarriedOnTap { get; }
 
     private ComponentTypeInfo(Type type)
     {
         Name = type.Name;
         RequiresCollider = type.GetCustomAttribute<RequiresColliderAttribute>(inherit: true) is not null;
+        CarriedOnTap = type.GetCustomAttribute<CarriedOnTapAttribute>(inherit: true) is not null;
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasPointer = Overrides(type, nameof(Component.OnPointerDown)) || Overrides(type, nameof(Component.OnDrag)) ||
                      Overrides(type, nameof(Component.OnPointerUp));

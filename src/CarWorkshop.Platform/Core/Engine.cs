@@ -105,6 +105,8 @@ public sealed class Engine
     public int Faults => _faults;
     /// <summary>The object the pointer holds, if any.</summary>
     public SceneObject? PointerHeld => _pointer.Held;
+    /// <summary>The held object was picked up by a tap and follows the pointer with the button up.</summary>
+    public bool PointerCarrying => _pointer.Carrying;
 
     internal List<SceneObject> SceneObjects => _scene.Objects;
     internal List<SceneObject> KeptObjects => _kept;

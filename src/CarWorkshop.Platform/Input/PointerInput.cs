@@ -24,8 +24,11 @@ public sealed class PointerInput
     public bool WentUp { get; private set; }
     /// <summary>The escape (back) key went down in this frame.</summary>
     public bool EscapeDown { get; private set; }
+    /// <summary>The cancel input (the right button) went down in this frame: it lets go of a carried object.</summary>
+    public bool CancelDown { get; private set; }
 
     private bool _escapeQueued;
+    private bool _cancelQueued;
     private bool _nextDown;
     private Vector2 _nextPosition;
 
@@ -47,10 +50,18 @@ public sealed class PointerInput
 
     public void PressEscape() => _escapeQueued = true;
 
+    /// <summary>Reports the cancel input (the right button); takes effect at the next step.</summary>
+    public void PressCancel() => _cancelQueued = true;
+
+    /// <summary>The back key was spent on letting go of a carried object; nothing else in this frame sees it.</summary>
+    internal void SpendEscape() => EscapeDown = false;
+
     internal void BeginFrame()
     {
         EscapeDown = _escapeQueued;
         _escapeQueued = false;
+        CancelDown = _cancelQueued;
+        _cancelQueued = false;
         if (_events.Count > 0) Apply(_events.Dequeue());
         else Apply((_nextPosition, _nextDown));
     }
@@ -60,6 +71,7 @@ public sealed class PointerInput
     {
         if (_events.Count == 0) return false;
         EscapeDown = false;
+        CancelDown = false;
         Apply(_events.Dequeue());
         return true;
     }

@@ -4,18 +4,61 @@ namespace CarWorkshop.Platform;
 
 /// <summary>Routes the one pointer: a press goes to the topmost collider under it; its components then get a drag call every frame while held and a release when let go. Buttons click on release over themselves.</summary>
 /// <remarks>The letterbox bars show nothing, so a press there reaches nothing, even where an object waits beyond the view;
-/// a drag that leaves the view keeps its object until release, as a finger leaving the screen would.</remarks>
+/// a drag that leaves the view keeps its object until release, as a finger leaving the screen would.
+/// A tap (press and release within <see cref="TapPixels"/> and <see cref="TapSeconds"/>) on an object carried on tap keeps it held
+/// with the button up: it gets its drag calls every frame, so it snaps or reaches its box exactly as a dragged one, and the next press,
+/// the back key or the cancel input lets go of it where a release would. That press does nothing else.</remarks>
 internal sealed class PointerRouter
 {
+    /// <summary>How far the pointer may move, in window pixels, between the press and release of a tap.</summary>
+    public const float TapPixels = 8f;
+    /// <summary>How long a tap may hold the button, in seconds of game time.</summary>
+    public const double TapSeconds = 0.35;
+
     private SceneObject? _held;
     private SceneObject? _pressedButton;
+    private bool _carrying;
+    private bool _dropPress;
+    private Vector2 _pressAt;
+    private double _pressTime;
 
     public SceneObject? Held => _held;
 
+    /// <summary>The held object follows the pointer with the button up, after a tap.</summary>
+    public bool Carrying => _carrying;
+
     public void Route(Engine engine, PointerInput input)
     {
+        if (_carrying && !StillCarried(_held))
+        {
+            // The handler finished its task (snapped, reached its box) or its object went: nothing is carried any more.
+            _carrying = false;
+            _held = null;
+        }
+        if (_carrying && (input.WentDown || input.EscapeDown || input.CancelDown))
+        {
+            if (input.EscapeDown) input.SpendEscape();
+            // The press that ends a carry only lets go; its release belongs to it too.
+            _dropPress = input.WentDown;
+            Dispatch(engine, _held!, Phase.Drag);
+            Drop(engine);
+            return;
+        }
+        if (_carrying)
+        {
+            Dispatch(engine, _held!, Phase.Drag);
+            return;
+        }
+        if (_dropPress)
+        {
+            if (input.WentUp) _dropPress = false;
+            return;
+        }
+
         if (input.WentDown)
         {
+            _pressAt = input.Position;
+            _pressTime = engine.Time.Now;
             var world = engine.ScreenToWorld(input.Position);
             var point = new Vector2(world.X, world.Y);
             _held = engine.Camera.Sees(point) ? HitTest(engine, point) : null;
@@ -34,6 +77,13 @@ internal sealed class PointerRouter
 
         if (input.WentUp)
         {
+            if (IsTap(engine, input) && StillCarried(_held))
+            {
+                _carrying = true;
+                _pressedButton = null;
+                engine.Journal?.Pointer("carry", _held);
+                return;
+            }
             var held = _held;
             _held = null;
             engine.Journal?.Pointer("release", held);
@@ -57,6 +107,35 @@ internal sealed class PointerRouter
     {
         _held = null;
         _pressedButton = null;
+        _carrying = false;
+        _dropPress = false;
+    }
+
+    private bool IsTap(Engine engine, PointerInput input) =>
+        Vector2.DistanceSquared(input.Position, _pressAt) <= TapPixels * TapPixels && engine.Time.Now - _pressTime <= TapSeconds;
+
+    /// <summary>Lets go of the carried object as a release would.</summary>
+    private void Drop(Engine engine)
+    {
+        var held = _held!;
+        _carrying = false;
+        _held = null;
+        _pressedButton = null;
+        engine.Journal?.Pointer("drop", held);
+        if (!held.Destroyed) Dispatch(engine, held, Phase.Up);
+    }
+
+    /// <summary>The object is live and has a started pointer component that a tap carries.</summary>
+    private static bool StillCarried(SceneObject? o)
+    {
+        if (o is null || o.Destroyed || !o.ActiveInHierarchy) return false;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsRemoved && c.Started && c.Info.CarriedOnTap) return true;
+        }
+        return false;
     }
 
     private enum Phase { Down, Drag, Up }

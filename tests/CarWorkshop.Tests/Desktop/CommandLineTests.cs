@@ -32,6 +32,8 @@ public sealed class CommandLineTests
         { ["--autoplay", "--rounds", "2", "--home", "--replay"], "--home and --replay exclude each other" },
         { ["--autoplay", "--replay"], "--replay goes with --rounds" },
         { ["--autoplay", "--soak"], "--soak goes with --rounds" },
+        { ["--input", "click"], "--input goes with --autoplay" },
+        { ["--autoplay", "--input", "mouse"], "--input takes drag or click, not \"mouse\"" },
     };
 
     [Theory]

@@ -128,6 +128,28 @@ internal sealed class GameRun
         if (release) Release();
     }
 
+    /// <summary>Moves the pointer with no button held, one step: a carried object follows it.</summary>
+    public void HoverScreen(Vector2 screen)
+    {
+        _pointer = screen;
+        _down = false;
+        Step();
+    }
+
+    /// <summary>The back key, one step.</summary>
+    public void Escape()
+    {
+        Engine.Input.PressEscape();
+        Step();
+    }
+
+    /// <summary>The cancel input (the right button), one step.</summary>
+    public void Cancel()
+    {
+        Engine.Input.PressCancel();
+        Step();
+    }
+
     /// <summary>A press and a release on the same point, one frame each.</summary>
     public void Click(Vector3 world)
     {

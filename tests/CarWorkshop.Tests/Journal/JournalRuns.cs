@@ -1,5 +1,7 @@
 using CarWorkshop.Desktop;
 using CarWorkshop.Game;
+using CarWorkshop.Game.Autoplay;
+using CarWorkshop.Game.Frame;
 using CarWorkshop.Platform;
 
 namespace CarWorkshop.Tests.Journal;
@@ -54,6 +56,16 @@ internal static class JournalRuns
     {
         var (engine, journal, writer) = Start(scene, seed, scenes as SceneLibrary ?? GameAssembly.LoadScenes());
         var outcome = HeadlessRunner.Autoplay(engine, seed, clumsy, until, maxSeconds: 600);
+        journal.Dispose();
+        var text = writer.ToString();
+        return new Played(text, JournalLine.ParseAll(text), outcome);
+    }
+
+    /// <summary>A fresh run of one whole round from the menu, the player moving things the <paramref name="input"/> way.</summary>
+    public static Played PlayRound(PlayerInput input, bool clumsy, int seed = 1)
+    {
+        var (engine, journal, writer) = Start(SceneCatalog.Menu, seed, GameAssembly.LoadScenes());
+        var outcome = HeadlessRunner.Rounds(engine, seed, clumsy, rounds: 1, input: input);
         journal.Dispose();
         var text = writer.ToString();
         return new Played(text, JournalLine.ParseAll(text), outcome);

@@ -1,0 +1,179 @@
+using System.Numerics;
+using CarWorkshop.Game;
+using CarWorkshop.Game.Dragging;
+using CarWorkshop.Platform;
+using static CarWorkshop.Tests.Game.GameRun;
+
+namespace CarWorkshop.Tests.Game;
+
+/// <summary>Click to carry: a tap picks a part or the tool up, it follows the pointer with no button held, and it ends as a drag would.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class CarryTests
+{
+    private static readonly Vector3 PartAt = new(-4f, -2f, 0f);
+    private static readonly Vector3 SlotAt = new(2.4f, -2.4f, 3f);
+    private static readonly Vector3 ToolAt = new(-6f, 3f, 0f);
+    // Inside the first weld spot's box (x 0.45 to 3.16, y -2.17 to -0.48).
+    private static readonly Vector3 WeldBox = new(1.8f, -1.3f, 0f);
+
+    public enum Way { Drag, Carry }
+
+    /// <summary>How the move ends: at its goal, let go short of it by a click (or a release), by the back key, by the right button.</summary>
+    public enum End { Goal, Short, Escape, RightButton }
+
+    private sealed record Outcome(Vector3 Position, string Calls, float SlotAlpha, bool Held, bool Returned, int Faults);
+
+    private static GameRun Workshop() => Fixture(
+        Sprite("engine", PartAt.X, PartAt.Y, order: 20) + Sprite("enginea", SlotAt.X, SlotAt.Y, alpha: 0f, z: SlotAt.Z) +
+        Sprite("welder", ToolAt.X, ToolAt.Y, "Art/welder.svg", order: 30) +
+        Sprite("Arrow", 0f, 0f, "Art/arrow.svg", order: 200, alpha: 0f) + Plain("scene2") + Plain("scene4") + Plain("scene6"));
+
+    private static Outcome Play(string what, Way way, End end)
+    {
+        var run = Workshop();
+        var calls = StageOperations.On(run, "scene2");
+        var o = run[what];
+        if (what == "welder")
+        {
+            o.AddComponent<Drag>();
+            GameManager.Instance.w1 = true;
+        }
+        else o.AddComponent<distance_formula>();
+        run.Frames(1);
+
+        var from = run.Screen(o.Position);
+        var goal = run.Screen(what == "welder" ? WeldBox : new Vector3(SlotAt.X, SlotAt.Y, 0f));
+        // Short of the goal: a third of the way there, well outside the slot's square and the weld box.
+        var to = end == End.Goal ? goal : Vector2.Lerp(from, goal, 1f / 3f);
+
+        if (way == Way.Drag)
+        {
+            run.DragScreen(from, to);
+        }
+        else
+        {
+            run.PressScreen(from);
+            run.Release();
+            for (int i = 1; i <= 12; i++) run.HoverScreen(Vector2.Lerp(from, to, i / 12f));
+            switch (end)
+            {
+                case End.Goal or End.Short:
+                    run.PressScreen(to);
+                    run.Release();
+                    break;
+                case End.Escape:
+                    run.Escape();
+                    Assert.False(run.Engine.Input.EscapeDown, "the back key that let go of the carried thing reached the game too");
+                    break;
+                case End.RightButton:
+                    run.Cancel();
+                    break;
+            }
+        }
+        // The pointer wanders off afterwards: nothing follows it any more.
+        run.HoverScreen(new Vector2(5f, 5f));
+        return new Outcome(o.Position, string.Join(",", calls), run["enginea"].Sprite!.Color.A, run.Engine.PointerHeld is not null, o.Returns > 0, run.Engine.Faults);
+    }
+
+    [Theory]
+    [InlineData("engine", End.Goal)]
+    [InlineData("engine", End.Short)]
+    [InlineData("engine", End.Escape)]
+    [InlineData("engine", End.RightButton)]
+    [InlineData("welder", End.Goal)]
+    [InlineData("welder", End.Short)]
+    [InlineData("welder", End.Escape)]
+    public void A_carried_part_or_tool_ends_exactly_as_a_dragged_one(string what, End end)
+    {
+        var carried = Play(what, Way.Carry, end);
+        // Escape and the right button end a carry the way a release ends a drag short of its goal.
+        var dragged = Play(what, Way.Drag, end == End.Goal ? End.Goal : End.Short);
+
+        Assert.Equal(dragged, carried);
+        Assert.False(carried.Held);
+        Assert.Equal(0, carried.Faults);
+        if (end == End.Goal)
+        {
+            Assert.Equal(what == "welder" ? "scene2.welderstep1" : "scene2.enginePlace", carried.Calls);
+            Assert.False(carried.Returned);
+        }
+        else
+        {
+            Assert.Equal("", carried.Calls);
+            Assert.Equal(what == "welder" ? ToolAt : PartAt, carried.Position);
+            Assert.True(carried.Returned, "a thing let go short of its goal goes back with its return sound");
+            Assert.Equal(0f, carried.SlotAlpha);
+        }
+    }
+
+    // How the button is held on the thing, and whether that makes a tap that carries it.
+    [Theory]
+    [InlineData(0, 1, true)]      // press and release in one step
+    [InlineData(0, 20, true)]     // held a third of a second
+    [InlineData(0, 24, false)]    // held longer than a tap
+    [InlineData(8, 2, true)]      // moved a little
+    [InlineData(9, 2, false)]     // moved too far: a drag let go, back home
+    public void Only_a_short_still_press_picks_a_part_up(int movePixels, int heldFrames, bool carried)
+    {
+        var run = Workshop();
+        var part = run["engine"];
+        part.AddComponent<distance_formula>();
+        run.Frames(1);
+        var from = run.Screen(part.Position);
+
+        run.PressScreen(from);
+        for (int i = 1; i < heldFrames; i++) run.MoveToScreen(from + new Vector2(movePixels, 0f));
+        if (heldFrames == 1 && movePixels == 0)
+        {
+            // Both events inside one step, as a quick touchpad tap comes.
+            run.Engine.Input.AddButtonEvent(from, down: true);
+            run.Engine.Input.AddButtonEvent(from, down: false);
+        }
+        run.Engine.Input.SetPointer(from + new Vector2(movePixels, 0f), down: false);
+        run.Engine.Step(Dt);
+        run.HoverScreen(from + new Vector2(0f, 64f));
+
+        Assert.Equal(carried, run.Engine.PointerCarrying);
+        Assert.Equal(carried ? PartAt.Y - 1f : PartAt.Y, part.Position.Y, 3);
+        Assert.Equal(carried ? 0.6f : 0f, run["enginea"].Sprite!.Color.A);
+    }
+
+    [Fact]
+    public void The_click_that_drops_a_carried_part_presses_nothing_else()
+    {
+        var run = Fixture(
+            Sprite("engine", PartAt.X, PartAt.Y, order: 20) + Sprite("enginea", SlotAt.X, SlotAt.Y, alpha: 0f) +
+            Sprite("Arrow", 0f, 0f, "Art/arrow.svg", order: 200, alpha: 0f) + Plain("scene2") +
+            Sprite("key", 4f, 3f, "Art/button.svg", order: 300, more: """ "collider": {}, "button": { "onClick": "nextStep", "receiver": "scene2" } """));
+        var calls = StageOperations.On(run, "scene2");
+        run["engine"].AddComponent<distance_formula>();
+        run.Frames(1);
+        var key = run.Screen(run["key"].Position);
+
+        run.Click(PartAt);
+        run.HoverScreen(key);
+        run.PressScreen(key);
+        run.Release();
+        Assert.Empty(calls);
+        Assert.Equal(PartAt, run["engine"].Position);
+
+        // Nothing is carried now: the next click is the key's.
+        run.PressScreen(key);
+        run.Release();
+        Assert.Equal(["scene2.nextStep"], calls);
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_or_plain_object_carries_nothing()
+    {
+        var run = Fixture(Plain("scene2") +
+            Sprite("key", 0f, 0f, "Art/button.svg", order: 300, more: """ "collider": {}, "button": { "onClick": "nextStep", "receiver": "scene2" } """));
+        var calls = StageOperations.On(run, "scene2");
+        run.Frames(1);
+        run.Click(Vector3.Zero);
+        run.HoverScreen(new Vector2(5f, 5f));
+        Assert.False(run.Engine.PointerCarrying);
+        Assert.Null(run.Engine.PointerHeld);
+        Assert.Equal(["scene2.nextStep"], calls);
+    }
+}
