@@ -40,7 +40,8 @@ public sealed class CommandLine
                                for each round), status 1
           --help               show this help
 
-        Keys: drag with the left mouse button; Escape is the back key and leaves fullscreen; M mutes and
+        Keys: drag with the left mouse button, or click to pick up and click again to let go (the right button
+        or Escape lets a carried thing go); Escape is the back key and leaves fullscreen; M mutes and
         unmutes (kept for the next start); F11 toggles fullscreen.
         """;
 
