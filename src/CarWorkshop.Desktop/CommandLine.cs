@@ -1,4 +1,5 @@
 using System.Globalization;
+using CarWorkshop.Platform;
 
 namespace CarWorkshop.Desktop;
 
@@ -17,7 +18,8 @@ public sealed class CommandLine
           --settings PATH      settings file (default $CAR_WORKSHOP_SETTINGS, else
                                $XDG_CONFIG_HOME/car-workshop/settings.json, else ~/.config/car-workshop/settings.json)
           --log PATH           write the debug log to PATH, in a folder that exists; "--log -" writes it to stdout
-          --journal PATH       write one line per event of the run to PATH (docs/journal-format.md)
+          --journal PATH       write one line per event of the run to PATH, in a folder that exists (docs/journal-format.md);
+                               "--journal -" writes it to stdout
           --screenshot PATH    save the window's picture (PNG, in a folder that exists) at game time --at SECONDS
                                (stepped 1/60 s a frame), then quit
           --at SECONDS         when to take the screenshot
@@ -87,7 +89,7 @@ public sealed class CommandLine
             {
                 var text = Value();
                 if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0) || double.IsInfinity(v))
-                    throw new UsageException($"{arg} takes a number of seconds, not \"{text}\"");
+                    throw new UsageException($"{arg} takes a number of seconds, not {Excerpt.Quote(text)}");
                 return v;
             }
             switch (arg)
@@ -98,7 +100,7 @@ public sealed class CommandLine
                 {
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
-                        throw new UsageException($"--seed takes a whole number, not \"{text}\"");
+                        throw new UsageException($"--seed takes a whole number, not {Excerpt.Quote(text)}");
                     c.Seed = seed;
                     break;
                 }
@@ -135,13 +137,13 @@ public sealed class CommandLine
                 {
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var rounds) || rounds < 1)
-                        throw new UsageException($"--rounds takes a whole number of rounds from 1, not \"{text}\"");
+                        throw new UsageException($"--rounds takes a whole number of rounds from 1, not {Excerpt.Quote(text)}");
                     c.Rounds = rounds;
                     break;
                 }
                 case "--max-seconds": c.MaxSeconds = Seconds(); break;
                 case "--help" or "-h": c.Help = true; break;
-                default: throw new UsageException($"unknown option \"{arg}\"");
+                default: throw new UsageException($"unknown option {Excerpt.Quote(arg)}");
             }
         }
         if (c.ScreenshotPath is not null && c.ScreenshotAt is null) throw new UsageException("--screenshot needs --at SECONDS");

@@ -6,7 +6,7 @@ using CarWorkshop.Platform;
 namespace CarWorkshop.Desktop;
 
 /// <summary>Start-up cannot go on; <see cref="Exception.Message"/> is the one line to print, and the status is 2.</summary>
-public sealed class StartFailure(string line) : Exception(line);
+public sealed class StartFailure(string line) : Exception(Excerpt.Escape(line, 1000));
 
 /// <summary>
 /// What a run is made of before anything is shown: the scenes read and checked, the log and journal open, the engine
@@ -54,18 +54,19 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StartFailure($"car-workshop: cannot write the log to {options.LogPath}: {e.Message}");
+            throw new StartFailure($"car-workshop: cannot write the log to {Program.Shown(options.LogPath!)}: {e.Message}");
         }
 
         RunJournal? journal = null;
         try
         {
-            if (options.JournalPath is { } journalPath) journal = RunJournal.Open(journalPath);
+            // "-" is stdout, as for the log.
+            if (options.JournalPath is { } journalPath) journal = journalPath == "-" ? new RunJournal(Console.Out) : RunJournal.Open(journalPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Dispose();
-            throw new StartFailure($"car-workshop: cannot write the journal to {options.JournalPath}: {e.Message}");
+            throw new StartFailure($"car-workshop: cannot write the journal to {Program.Shown(options.JournalPath!)}: {e.Message}");
         }
 
         try

@@ -8,8 +8,8 @@ public static class GameSetup
 {
     public static Engine Create(CommandLine options, SceneLibrary scenes, DebugLog log, Func<SettingsStore, IAdService>? ads, RunJournal? journal = null)
     {
-        if (!scenes.Has(options.Scene)) throw new UsageException($"no scene named \"{options.Scene}\" (the scenes are {SceneList(scenes)})");
-        if (options.Until is { } until && !scenes.Has(until)) throw new UsageException($"--until: no scene named \"{until}\" (the scenes are {SceneList(scenes)})");
+        if (!scenes.Has(options.Scene)) throw new UsageException($"no scene named {Excerpt.Quote(options.Scene)} (the scenes are {SceneList(scenes)})");
+        if (options.Until is { } until && !scenes.Has(until)) throw new UsageException($"--until: no scene named {Excerpt.Quote(until)} (the scenes are {SceneList(scenes)})");
         var settings = SettingsStore.Open(SettingsStore.DefaultPath(options.SettingsPath));
         var engine = GameAssembly.CreateEngine(scenes, options.Seed, settings, ads, log);
         engine.App.InternetOverride = options.Online;

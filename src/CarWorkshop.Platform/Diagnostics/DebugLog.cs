@@ -4,7 +4,7 @@ namespace CarWorkshop.Platform;
 public sealed class DebugLog : IDisposable
 {
     private readonly TextWriter? _console;
-    private readonly StreamWriter? _file;
+    private readonly TextWriter? _file;
     private readonly char[] _buffer = new char[256];
 
     /// <param name="console">Where lines go (stdout in the game); null keeps them off the console.</param>
@@ -13,7 +13,8 @@ public sealed class DebugLog : IDisposable
     {
         _console = console;
         // A missing folder is the caller's mistake to hear about, not something to create on a guess.
-        if (filePath is not null) _file = new StreamWriter(filePath, append: false) { AutoFlush = true };
+        // A full disk stops the log with one line, never the game.
+        if (filePath is not null) _file = new GuardedWriter(new StreamWriter(filePath, append: false) { AutoFlush = true }, $"the log to {filePath}");
     }
 
     /// <summary>Receives every line as written, for tests and tools; null for none.</summary>
@@ -60,5 +61,15 @@ public static class EngineWarnings
     /// <summary>Where warnings go; tests may redirect it.</summary>
     public static TextWriter Output { get; set; } = Console.Error;
 
-    public static void Warn(string message) => Output.WriteLine("car-workshop: " + message);
+    public static void Warn(string message)
+    {
+        try
+        {
+            Output.WriteLine("car-workshop: " + message);
+        }
+        catch (Exception e) when (OutputFailures.IsWriteFault(e))
+        {
+            // Nowhere left to say it.
+        }
+    }
 }

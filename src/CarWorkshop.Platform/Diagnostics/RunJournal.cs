@@ -44,6 +44,9 @@ public sealed class RunJournal : IDisposable
     private readonly TextWriter? _writer;
     private readonly bool _ownsWriter;
     private readonly Stream? _file;
+    private readonly string? _path;
+    private long _written;
+    private bool _stopped;
     private byte[] _bytes = [];
     private int _byteCount;
     private char[] _line = new char[512];
@@ -59,19 +62,16 @@ public sealed class RunJournal : IDisposable
         _ownsWriter = ownsWriter;
     }
 
-    private RunJournal(Stream file)
+    private RunJournal(Stream file, string path)
     {
         _file = file;
+        _path = path;
         _bytes = new byte[1 << 14];
     }
 
-    /// <summary>A journal writing to a new file at <paramref name="path"/> (its folder is created).</summary>
-    public static RunJournal Open(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new RunJournal(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
-    }
+    /// <summary>A journal writing to a new file at <paramref name="path"/>, in a folder that exists: a mistyped path makes no folders.</summary>
+    public static RunJournal Open(string path) =>
+        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0), path);
 
     /// <summary>Lines written so far.</summary>
     public long Lines { get; private set; }
@@ -201,16 +201,46 @@ public sealed class RunJournal : IDisposable
         _unflushed = false;
         if (_file is not null)
         {
-            _file.Write(_bytes, 0, _byteCount);
+            if (!_stopped) WriteFrame();
             _byteCount = 0;
         }
         else _writer!.Flush();
     }
 
+    private void WriteFrame()
+    {
+        try
+        {
+            _file!.Write(_bytes, 0, _byteCount);
+            _written += _byteCount;
+        }
+        catch (Exception e) when (OutputFailures.IsWriteFault(e))
+        {
+            // A full disk: the journal stops at the last whole frame, and the game plays on.
+            _stopped = true;
+            try
+            {
+                _file!.SetLength(_written);
+            }
+            catch (Exception again) when (OutputFailures.IsWriteFault(again))
+            {
+                // The cut line stays; the report says the journal is not whole.
+            }
+            OutputFailures.Report($"the journal to {_path}", e);
+        }
+    }
+
     public void Dispose()
     {
         EndFrame();
-        _file?.Dispose();
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (OutputFailures.IsWriteFault(e))
+        {
+            // Nothing is buffered in the file stream; closing it has nothing to lose.
+        }
         if (_ownsWriter) _writer!.Dispose();
     }
 

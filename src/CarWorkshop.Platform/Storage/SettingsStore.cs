@@ -64,7 +64,8 @@ public sealed class SettingsStore
         var fromEnv = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnv)) return fromEnv;
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config))
+        // The base directory specification: a relative path in the variable is invalid and ignored.
+        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
             // DoNotVerify: a home folder that does not exist yet must not turn the path into one relative to the working folder.
             config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), ".config");
         return Path.Combine(config, "car-workshop", "settings.json");

@@ -76,17 +76,66 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--log", "cannot write the log to")]
     [InlineData("--screenshot", "cannot save the screenshot to")]
+    [InlineData("--journal", "cannot write the journal to")]
     public void An_output_file_in_a_folder_that_does_not_exist_is_refused_and_no_folder_is_made(string option, string what)
     {
         var root = Directory.CreateTempSubdirectory("cw-out-").FullName;
         var path = Path.Combine(root, "missing", "deeper", "out.png");
-        string[] args = option == "--log" ? ["--headless", "--log", path] : ["--screenshot", path, "--at", "1"];
+        string[] args = option == "--screenshot" ? ["--screenshot", path, "--at", "1"] : ["--headless", option, path];
 
         var (status, error) = RunMain(args);
 
         Assert.Equal(2, status);
         Assert.Equal($"car-workshop: {what} {path}: the folder {Path.GetDirectoryName(path)} does not exist", error.Trim());
         Assert.False(Directory.Exists(Path.Combine(root, "missing")));
+    }
+
+    // An option's value from a script or a paste may hold line breaks, escapes or a whole file: the error stays one short line.
+    [Theory]
+    [InlineData("--scene", "a\nb", "--headless")]
+    [InlineData("--at", "1\n2", "--screenshot", "s.png")]
+    [InlineData("--bench", "x\u001b[31mred")]
+    [InlineData("--rounds", "2\r\n3", "--autoplay")]
+    [InlineData("--max-seconds", "\n")]
+    [InlineData("--seed", "LONG")]
+    [InlineData("LONG")]
+    [InlineData("--scene", "LONG", "--headless")]
+    public void A_bad_value_is_echoed_escaped_and_cut_on_one_line(params string[] args)
+    {
+        var value = new string('v', 10_000);
+        args = [.. args.Select(a => a.Replace("LONG", value))];
+
+        var (status, error) = RunMain(args);
+
+        Assert.Equal(2, status);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("car-workshop: ", line);
+        Assert.DoesNotContain('\r', line);
+        Assert.DoesNotContain('\u001b', line);
+        Assert.True(line.Length < 400, $"{line.Length} characters: {line[..Math.Min(200, line.Length)]}");
+    }
+
+    [Fact]
+    public void The_journal_to_stdout_is_written_there_as_the_log_is_and_no_file_named_dash_appears()
+    {
+        var folder = Directory.CreateTempSubdirectory("cw-dash-").FullName;
+        var output = new StringWriter();
+        var saved = Console.Out;
+        Console.SetOut(output);
+        int status;
+        try
+        {
+            status = Program.Main(["--headless", "--scene", "demo", "--max-seconds", "0.5", "--journal", "-", "--log", "-",
+                "--settings", Path.Combine(folder, "settings.json")]);
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+
+        Assert.Equal(0, status);
+        Assert.StartsWith("0 0.000000 scene name=\"demo\"", output.ToString());
+        Assert.False(File.Exists(Path.Combine(Directory.GetCurrentDirectory(), "-")));
     }
 
     [Fact]

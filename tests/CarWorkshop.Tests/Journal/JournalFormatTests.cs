@@ -140,7 +140,7 @@ public sealed class JournalOptionTests
     public void The_option_writes_the_run_and_a_path_that_cannot_be_written_is_refused()
     {
         var folder = Directory.CreateTempSubdirectory("cw-journal-").FullName;
-        var journal = Path.Combine(folder, "runs", "bench.journal");
+        var journal = Path.Combine(folder, "bench.journal");
         string[] common = ["--headless", "--scene", "benchheavy", "--max-seconds", "0.2", "--settings", Path.Combine(folder, "settings.json")];
 
         Assert.Equal(0, RunMain([.. common]).Status);

@@ -220,6 +220,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(null, "/env/s.json", "/xdg", "/env/s.json")]
     [InlineData(null, null, "/xdg", "/xdg/car-workshop/settings.json")]
     [InlineData(null, null, null, "/home/player/.config/car-workshop/settings.json")]
+    [InlineData(null, null, "relative/config", "/home/player/.config/car-workshop/settings.json")]
     public void The_settings_file_is_found_by_option_then_environment_then_configuration_folder(string? given, string? env, string? xdg, string expected)
     {
         string?[] saved = [Environment.GetEnvironmentVariable(SettingsStore.EnvironmentVariable), Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetEnvironmentVariable("HOME")];

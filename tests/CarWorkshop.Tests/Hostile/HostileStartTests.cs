@@ -1,0 +1,39 @@
+namespace CarWorkshop.Tests.Hostile;
+
+/// <summary>What the player's system does under the game's feet at start-up: each gets one line and a clear status, no stack trace.</summary>
+public sealed class HostileStartTests
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
+    // A terminal left in a folder that another program removed: every relative path of the command line is refused the same way.
+    [Theory]
+    [InlineData("--headless --settings rel.json", "--settings")]
+    [InlineData("--screenshot s.png --at 1", "--screenshot")]
+    [InlineData("--headless --log log.txt", "--log")]
+    [InlineData("--headless --journal run.journal", "--journal")]
+    public void A_relative_path_in_a_deleted_working_folder_is_one_line_and_status_2(string args, string option)
+    {
+        var folder = Directory.CreateTempSubdirectory("cw-gone-").FullName;
+
+        var run = GameProcess.Shell($"cd {GameProcess.Quote(folder)} && rmdir {GameProcess.Quote(folder)} && exec \"$GAME\" {args}", Bound);
+
+        Assert.True(run.Status == 2, run.ToString());
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("car-workshop: cannot use the relative path ", line);
+        Assert.Contains($" of {option}: the working folder no longer exists", line);
+    }
+
+    // The help is all a --help run gives: when stdout cannot take it, the run says so and fails.
+    [Theory]
+    [InlineData("> /dev/full", "No space left on device")]
+    [InlineData(">&-", "")]
+    public void Help_into_a_full_or_closed_stdout_is_one_line_and_status_1(string redirect, string reason)
+    {
+        var run = GameProcess.Shell($"exec \"$GAME\" --help {redirect}", Bound);
+
+        Assert.True(run.Status == 1, run.ToString());
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("car-workshop: cannot write to standard output (", line);
+        Assert.Contains(reason, line);
+    }
+}
