@@ -5,22 +5,20 @@ using Raylib_cs;
 namespace CarWorkshop.Desktop.Audio;
 
 /// <summary>
-/// Turns the engine's audio sources into sound: each frame it compares every source's play and stop counts
-/// with what it saw last and plays or stops its clip, follows volume changes, and plays a button's click
-/// sound when its click count moves. One-shots play from memory on a channel of their own (a sound alias,
-/// so two sources of one clip do not cut each other); loops play as streams, which join end to start
-/// without a gap. Without a device it does nothing.
+/// Plays the sounds the engine's components asked for (<see cref="Engine.Sounds"/>), in the order asked, after each step.
+/// One-shots play from memory; an audio source's clip plays on a channel of its own (a sound alias, so two sources of one
+/// clip do not cut each other), a looping one as a stream, which joins end to start without a gap. Without a device it does nothing.
 /// </summary>
 public sealed class SoundBoard : IDisposable
 {
     // Half a second of buffered loop keeps music going through a scene load's texture work.
     private const int LoopBufferFrames = 16384;
+    // The device opens after the first frame: what the first scene asked for until then (its music) waits for it.
+    private const int MostWaiting = 32;
 
     private readonly ClipLibrary _clips;
     private readonly List<Channel> _channels = new(32);
-    private readonly List<ButtonWatch> _buttons = new(16);
-    private readonly List<PressWatch> _presses = new(16);
-    private readonly List<ShowWatch> _shows = new(16);
+    private readonly List<SoundCue> _waiting = new(MostWaiting);
     private int _boundScenes = -1;
 
     /// <summary>Settings key of the player's mute choice (1 muted), kept for the next start.</summary>
@@ -52,66 +50,45 @@ public sealed class SoundBoard : IDisposable
         if (AudioDevice.IsReady) Raylib.SetMasterVolume(Muted ? 0f : 1f);
     }
 
-    /// <summary>Plays and stops what the engine asked for during the last step.</summary>
+    /// <summary>Plays and stops what the engine's components asked for during the last step.</summary>
     public void Update(Engine engine)
     {
-        if (!AudioDevice.IsReady) return;
+        var cues = engine.Sounds;
+        if (!AudioDevice.IsReady)
+        {
+            for (int i = 0; i < cues.Length && _waiting.Count < MostWaiting; i++)
+                if (cues[i].Cause == SoundCause.Source) _waiting.Add(cues[i]);
+            return;
+        }
         if (_boundScenes < 0) ApplyVolume();
         if (engine.ScenesLoaded != _boundScenes) Bind(engine);
+        for (int i = 0; i < _waiting.Count; i++)
+            if (!_waiting[i].Object.Destroyed) Play(_waiting[i]);
+        _waiting.Clear();
+        for (int i = 0; i < cues.Length; i++) Play(cues[i]);
+        for (int i = 0; i < _channels.Count; i++) _channels[i].Feed();
+    }
 
-        for (int i = 0; i < _channels.Count; i++)
+    private void Play(in SoundCue cue)
+    {
+        if (cue.Source is { } source)
         {
-            var ch = _channels[i];
-            var source = ch.Source;
-            bool played = source.PlayCount != ch.SeenPlays;
-            bool stopped = source.StopCount != ch.SeenStops;
-            ch.SeenPlays = source.PlayCount;
-            ch.SeenStops = source.StopCount;
-            // Both in one frame: whichever came last decides, and only a play leaves the source playing.
-            if (played) ch.Start();
-            if (stopped && !(played && source.IsPlaying)) ch.Stop();
-            if (source.Volume != ch.Volume) ch.SetVolume(source.Volume);
-            ch.Feed();
+            if (ChannelOf(cue.Object, source) is not { } channel) return;
+            if (cue.Stop) channel.Stop();
+            else channel.Start();
+            return;
         }
-
-        for (int i = 0; i < _buttons.Count; i++)
-        {
-            var watch = _buttons[i];
-            if (watch.Button.Clicks == watch.SeenClicks) continue;
-            watch.SeenClicks = watch.Button.Clicks;
-            if (watch.Clip is { } clip) Raylib.PlaySound(clip.Sound);
-        }
-
-        for (int i = 0; i < _presses.Count; i++)
-        {
-            var watch = _presses[i];
-            var o = watch.Object;
-            if (o.Presses != watch.SeenPresses && watch.Press is { } press) Raylib.PlaySound(press.Sound);
-            if (o.Returns != watch.SeenReturns && watch.Return is { } back) Raylib.PlaySound(back.Sound);
-            watch.SeenPresses = o.Presses;
-            watch.SeenReturns = o.Returns;
-        }
-
-        for (int i = 0; i < _shows.Count; i++)
-        {
-            var watch = _shows[i];
-            float alpha = watch.Sprite.Color.A;
-            bool shown = alpha >= 1f && watch.LastAlpha < 1f;
-            watch.LastAlpha = alpha;
-            if (shown) Raylib.PlaySound(watch.Clip.Sound);
-        }
+        if (_clips.Find(cue.Clip) is { } clip) Raylib.PlaySound(clip.Sound);
     }
 
     public void Dispose()
     {
         foreach (var ch in _channels) ch.Dispose();
         _channels.Clear();
-        _buttons.Clear();
-        _presses.Clear();
-        _shows.Clear();
+        _waiting.Clear();
     }
 
-    /// <summary>Channels for the sources of a freshly loaded scene; those of the scene that ended stop with it.</summary>
+    /// <summary>Channels for the sources of a freshly loaded scene, made before they play; those of the scene that ended stop with it.</summary>
     private void Bind(Engine engine)
     {
         _boundScenes = engine.ScenesLoaded;
@@ -121,9 +98,6 @@ public sealed class SoundBoard : IDisposable
             _channels[i].Dispose();
             _channels.RemoveAt(i);
         }
-        _buttons.Clear();
-        _presses.Clear();
-        _shows.Clear();
         BindAll(engine.Scene.AllObjects);
         BindAll(engine.KeptAliveObjects);
     }
@@ -133,51 +107,19 @@ public sealed class SoundBoard : IDisposable
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.Destroyed) continue;
-            if (o.Audio is { } source && !HasChannel(source) && _clips.Find(source.Clip) is { } clip)
-                _channels.Add(new Channel(o, source, clip));
-            if (o.Button is { } button)
-                _buttons.Add(new ButtonWatch(button, _clips.Find(button.ClickSound)));
-            var press = _clips.Find(o.PressSound);
-            var back = _clips.Find(o.ReturnSound);
-            if (press is not null || back is not null)
-                _presses.Add(new PressWatch(o, press, back));
-            if (o.Sprite is { } sprite && _clips.Find(sprite.ShowSound) is { } show)
-                _shows.Add(new ShowWatch(sprite, show));
+            if (!o.Destroyed && o.Audio is { } source) ChannelOf(o, source);
         }
     }
 
-    private bool HasChannel(AudioSource source)
+    /// <summary>The source's channel, made the first time; null for a clip the library lacks.</summary>
+    private Channel? ChannelOf(SceneObject owner, AudioSource source)
     {
         foreach (var ch in _channels)
-            if (ch.Source == source) return true;
-        return false;
-    }
-
-    private sealed class ShowWatch(Sprite sprite, Clip clip)
-    {
-        public readonly Sprite Sprite = sprite;
-        public readonly Clip Clip = clip;
-        // Shown when the scene was bound is not a change anyone hears.
-        public float LastAlpha = sprite.Color.A;
-    }
-
-    /// <summary>A dragged object's pick-up and sent-back sounds.</summary>
-    private sealed class PressWatch(SceneObject o, Clip? press, Clip? back)
-    {
-        public readonly SceneObject Object = o;
-        public readonly Clip? Press = press;
-        public readonly Clip? Return = back;
-        public int SeenPresses = o.Presses;
-        public int SeenReturns = o.Returns;
-    }
-
-    private sealed class ButtonWatch(Button button, Clip? clip)
-    {
-        public readonly Button Button = button;
-        public readonly Clip? Clip = clip;
-        // Clicks made before the scene was bound were made before anything could be heard.
-        public int SeenClicks = button.Clicks;
+            if (ch.Source == source) return ch;
+        if (_clips.Find(source.Clip) is not { } clip) return null;
+        var made = new Channel(owner, source, clip);
+        _channels.Add(made);
+        return made;
     }
 
     /// <summary>Where one audio source plays.</summary>
@@ -186,9 +128,6 @@ public sealed class SoundBoard : IDisposable
         public readonly SceneObject Owner;
         public readonly AudioSource Source;
         private readonly Clip _clip;
-        public int SeenPlays;
-        public int SeenStops;
-        public float Volume = -1f;
 
         private Sound _alias;
         private bool _hasAlias;
@@ -230,13 +169,6 @@ public sealed class SoundBoard : IDisposable
             if (_hasStream) Raylib.StopMusicStream(_stream);
             _streaming = false;
             if (_hasAlias) Raylib.StopSound(_alias);
-        }
-
-        public void SetVolume(float volume)
-        {
-            Volume = volume;
-            if (_hasStream) Raylib.SetMusicVolume(_stream, volume);
-            if (_hasAlias) Raylib.SetSoundVolume(_alias, volume);
         }
 
         /// <summary>Tops up a playing loop's stream buffer; call every frame.</summary>

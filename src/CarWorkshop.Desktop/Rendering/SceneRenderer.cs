@@ -27,8 +27,6 @@ public sealed class SceneRenderer : IDisposable
 
     // The button under the pointer swells a little, and sinks while pressed, so a player sees it will react.
     private const float HoverScale = 1.05f, PressedScale = 0.94f, PressedShade = 0.82f;
-    private SceneObject? _hovered;
-    private bool _pressed;
 
     // The view of the current frame: screen point of the camera centre and pixels per world unit.
     private float _centreX, _centreY, _cameraX, _cameraY, _ppu;
@@ -63,8 +61,6 @@ public sealed class SceneRenderer : IDisposable
         // The letterbox bars take the scene's background colour, so a window of any shape looks finished.
         var clear = ToColor(camera.Background);
 
-        _hovered = engine.UnderPointer() is { Button.Interactable: true } b ? b : null;
-        _pressed = _hovered is not null && engine.PointerHeld == _hovered && engine.Input.IsDown;
         _list.Build(engine);
         var items = _list.Items;
         int from = TopmostCover(items, left, top, width, height);
@@ -150,7 +146,8 @@ public sealed class SceneRenderer : IDisposable
         if (Picture(sprite.Image) is not { } picture) return false;
         var scale = o.WorldScale;
         var size = sprite.DrawSize;
-        float look = o != _hovered ? 1f : _pressed ? PressedScale : HoverScale;
+        var buttonLook = o.Button?.Look ?? ButtonLook.Normal;
+        float look = buttonLook switch { ButtonLook.Hover => HoverScale, ButtonLook.Pressed => PressedScale, _ => 1f };
         float w = size.X * MathF.Abs(scale.X) * _ppu * look, h = size.Y * MathF.Abs(scale.Y) * _ppu * look;
         if (w < 0.01f || h < 0.01f) return false;
 
@@ -176,7 +173,7 @@ public sealed class SceneRenderer : IDisposable
         picture.Visible.Cut(ref quad.Dest, ref quad.Origin, scale.X < 0f, scale.Y < 0f);
         quad.Rotation = -o.WorldAngle;
         var tint = sprite.Color;
-        if (o == _hovered && _pressed) tint = new Rgba(tint.R * PressedShade, tint.G * PressedShade, tint.B * PressedShade, tint.A);
+        if (buttonLook == ButtonLook.Pressed) tint = new Rgba(tint.R * PressedShade, tint.G * PressedShade, tint.B * PressedShade, tint.A);
         quad.Tint = ToColor(tint);
         quad.Opaque = picture.Opaque && quad.Tint.A == 255;
         return true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace CarWorkshop.Platform;
 
@@ -27,7 +28,8 @@ internal enum EntryPoint { Awake, Start, Update, Disable, PointerDown, Drag, Poi
 /// <summary>The frame loop: one scene at a time, its components, tweens, delayed calls and timed sequences, stepped by <see cref="Step"/>.</summary>
 /// <remarks>
 /// One step runs, in order: start flush, input and pointer routing (each queued button event on its own), start flush, per-frame calls, tweens, delayed calls,
-/// timed sequences, particles, end-of-frame removals, then a pending scene load.
+/// timed sequences, particles, end-of-frame removals, then a pending scene load; last the buttons' looks are set and the frame's
+/// sounds handed over (<see cref="Sounds"/>).
 /// Everything runs on the caller's thread; nothing reads a clock of its own, so the same seed and input give the same run.
 /// </remarks>
 public sealed class Engine
@@ -40,6 +42,11 @@ public sealed class Engine
     private readonly PointerRouter _pointer = new();
     private readonly ISceneSource? _scenes;
     private string? _pendingScene;
+    private readonly List<SoundCue> _sounds = new(16);
+    // Cues before this index were handed over at the end of the last step; those after it were asked for since.
+    private int _soundsHandedOver;
+    private int _soundsJournaled;
+    private SceneObject? _looking;
     private bool _collectAfterLoad;
 
     /// <summary>The gen-1 collections made as a fresh run's first scene loaded, between one round and the next, not during play.</summary>
@@ -112,6 +119,19 @@ public sealed class Engine
     internal List<SceneObject> KeptObjects => _kept;
     public IReadOnlyList<SceneObject> KeptAliveObjects => _kept;
 
+    /// <summary>The sounds asked for during the last step (and any asked for before it, since the step before), in the order asked:
+    /// what the backend plays now. A scene that ends takes with it the sounds its objects asked for in its last frame.</summary>
+    public ReadOnlySpan<SoundCue> Sounds => CollectionsMarshal.AsSpan(_sounds);
+
+    /// <summary>Asks for a one-shot clip on behalf of <paramref name="source"/>, as a component's own sound (a beep, a chime).
+    /// The clip must be one the scene data names, so the backend has it ready.</summary>
+    public void PlaySound(SceneObject source, string clip)
+    {
+        if (!string.IsNullOrEmpty(clip)) Cue(new SoundCue(source, clip, false, SoundCause.Call, null));
+    }
+
+    internal void Cue(in SoundCue cue) => _sounds.Add(cue);
+
     /// <summary>Raised after a scene has been loaded and awakened.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -132,10 +152,15 @@ public sealed class Engine
     {
         if (_scenes is null || !_scenes.Has(name)) throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
         Enter(_scenes.Create(name));
+        JournalSounds();
     }
 
     /// <summary>Replaces the current scene with one built by hand (test fixtures).</summary>
-    public void LoadSceneNow(Scene scene) => Enter(scene);
+    public void LoadSceneNow(Scene scene)
+    {
+        Enter(scene);
+        JournalSounds();
+    }
 
     public SceneObject? Find(string name) => _scene.Find(name) ?? FindKept(name);
 
@@ -249,6 +274,9 @@ public sealed class Engine
     public void Step(float dt)
     {
         Time.Advance(dt);
+        _sounds.RemoveRange(0, _soundsHandedOver);
+        _soundsJournaled -= _soundsHandedOver;
+        _soundsHandedOver = 0;
         FlushStarts();
         Input.BeginFrame();
         _pointer.Route(this, Input);
@@ -277,7 +305,54 @@ public sealed class Engine
                 if (GC.CollectionCount(2) != full) FreshRunFullCollections++;
             }
         }
+        SetButtonLooks();
+        JournalSounds();
+        _soundsHandedOver = _sounds.Count;
         _journal?.EndFrame();
+    }
+
+    /// <summary>The frame's sounds reach the journal at its end, once a scene load has taken those of the scene that ended.</summary>
+    private void JournalSounds()
+    {
+        if (_journal is not null)
+            for (int i = _soundsJournaled; i < _sounds.Count; i++) _journal.Sound(_sounds[i]);
+        _soundsJournaled = _sounds.Count;
+    }
+
+    /// <summary>The ended scene's sounds end with it, also those it asked for in its last frame.</summary>
+    private void DropEndedSounds()
+    {
+        int kept = 0, handedOver = _soundsHandedOver, journaled = _soundsJournaled;
+        for (int i = 0; i < _sounds.Count; i++)
+        {
+            if (!_sounds[i].Object.Destroyed)
+            {
+                _sounds[kept++] = _sounds[i];
+                continue;
+            }
+            if (i < _soundsHandedOver) handedOver--;
+            if (i < _soundsJournaled) journaled--;
+        }
+        _sounds.RemoveRange(kept, _sounds.Count - kept);
+        _soundsHandedOver = handedOver;
+        _soundsJournaled = journaled;
+    }
+
+    /// <summary>The interactable button under the pointer swells, and sinks while the press that reached it is held.</summary>
+    private void SetButtonLooks()
+    {
+        var under = UnderPointer() is { Button.Interactable: true } hit ? hit : null;
+        var look = under is null ? ButtonLook.Normal : _pointer.Held == under && Input.IsDown ? ButtonLook.Pressed : ButtonLook.Hover;
+        if (_looking is not null && _looking != under) SetLook(_looking, ButtonLook.Normal);
+        _looking = under;
+        if (under is not null) SetLook(under, look);
+    }
+
+    private void SetLook(SceneObject o, ButtonLook look)
+    {
+        if (o.Button is not { } button || button.Look == look) return;
+        button.Look = look;
+        if (!o.Destroyed) _journal?.Look(o, look);
     }
 
     internal void OnComponentAdded(Component component)
@@ -430,6 +505,7 @@ public sealed class Engine
         _updating.RemoveAll(static c => c.Detached);
         _toRemove.Clear();
         _pointer.Reset();
+        DropEndedSounds();
 
         _scene = next;
         Tweens.Reserve(next);

@@ -52,16 +52,38 @@ public sealed class SceneObject
     /// <summary>The running engine's journal, when there is one.</summary>
     internal RunJournal? Journal => _engine?.Journal;
 
-    /// <summary>Sound the backend plays when the pointer presses this object; empty for none.</summary>
+    /// <summary>Sound asked for when the pointer presses this object; empty for none.</summary>
     public string PressSound { get; set; } = "";
-    /// <summary>Counts presses the pointer routed to this object, for backends and tests.</summary>
-    public int Presses { get; internal set; }
-    /// <summary>Clip played when a dragged object is sent back where it was picked up (dropped short); empty for none.</summary>
+    /// <summary>Counts presses the pointer routed to this object, for tests.</summary>
+    public int Presses { get; private set; }
+    /// <summary>Clip asked for when a dragged object is sent back where it was picked up (dropped short); empty for none.</summary>
     public string ReturnSound { get; set; } = "";
-    /// <summary>Times the object was sent back after a drop that missed, for backends and tests.</summary>
+    /// <summary>Times the object was sent back after a drop that missed, for tests.</summary>
     public int Returns { get; private set; }
-    /// <summary>Tells the backend the object was just sent back, so it plays <see cref="ReturnSound"/>.</summary>
-    public void NoteReturned() => Returns++;
+
+    /// <summary>The object was just sent back after a drop that missed: asks for <see cref="ReturnSound"/>.</summary>
+    public void NoteReturned()
+    {
+        Returns++;
+        Cue(ReturnSound, SoundCause.Return);
+    }
+
+    internal void NotePressed()
+    {
+        Presses++;
+        Cue(PressSound, SoundCause.Press);
+    }
+
+    /// <summary>Asks the running engine for a one-shot clip of this object; nothing outside a running scene or for no clip.</summary>
+    internal void Cue(string clip, SoundCause cause)
+    {
+        if (clip.Length > 0) _engine?.Cue(new SoundCue(this, clip, false, cause, null));
+    }
+
+    internal void Cue(AudioSource source, bool stop)
+    {
+        if (source.Clip.Length > 0) _engine?.Cue(new SoundCue(this, source.Clip, stop, SoundCause.Source, source));
+    }
 
     /// <summary>Survives scene loads once marked (see <see cref="Engine.KeepAlive"/>).</summary>
     public bool KeptAlive { get; internal set; }

@@ -140,6 +140,21 @@ public sealed class RunJournal : IDisposable
 
     internal void Interactable(SceneObject owner, bool value) => ObjectLine("interactable", owner, "value", value ? "true" : "false");
 
+    private static readonly string[] SoundCauses = ["source", "click", "press", "return", "show", "call"];
+    private static readonly string[] Looks = ["normal", "hover", "pressed"];
+
+    internal void Sound(in SoundCue cue)
+    {
+        Begin("sound");
+        Name("object", cue.Object);
+        Text("clip", cue.Clip);
+        Word("action", cue.Stop ? "stop" : "play");
+        Word("cause", SoundCauses[(int)cue.Cause]);
+        End();
+    }
+
+    internal void Look(SceneObject owner, ButtonLook look) => ObjectLine("look", owner, "value", Looks[(int)look]);
+
     internal void Part(string part, SceneObject owner, string action) => ObjectLine(part, owner, "action", action);
 
     /// <summary>A line about one object with one word-valued field.</summary>

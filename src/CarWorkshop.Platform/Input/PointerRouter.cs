@@ -66,7 +66,7 @@ internal sealed class PointerRouter
             engine.Journal?.Pointer("press", _held);
             if (_held is not null)
             {
-                _held.Presses++;
+                _held.NotePressed();
                 Dispatch(engine, _held, Phase.Down);
             }
         }
@@ -97,6 +97,7 @@ internal sealed class PointerRouter
                 if (engine.Camera.Sees(point) && box.Contains(button, point))
                 {
                     b.Clicks++;
+                    button.Cue(b.ClickSound, SoundCause.Click);
                     engine.Invoke(b.Receiver ?? button, b.OnClick, InvokeCause.Button);
                 }
             }

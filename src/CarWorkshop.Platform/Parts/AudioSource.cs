@@ -1,6 +1,6 @@
 namespace CarWorkshop.Platform;
 
-/// <summary>Plays one clip. The engine keeps the state; the backend turns play and stop requests into sound.</summary>
+/// <summary>Plays one clip. The engine keeps the state; each play and stop is a <see cref="SoundCue"/> the backend turns into sound.</summary>
 public sealed class AudioSource
 {
     /// <summary>A sound file relative to the content root, or "synth:NAME" for a sound made at start-up.</summary>
@@ -9,7 +9,7 @@ public sealed class AudioSource
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
 
-    /// <summary>Incremented by every <see cref="Play"/>; a backend replays the clip when it changes.</summary>
+    /// <summary>Incremented by every <see cref="Play"/>, for tests.</summary>
     public int PlayCount { get; private set; }
     /// <summary>Incremented by every <see cref="Stop"/>.</summary>
     public int StopCount { get; private set; }
@@ -30,6 +30,7 @@ public sealed class AudioSource
     public void Play()
     {
         if (Owner?.Journal is { } journal) journal.Part("audio", Owner, "play");
+        Owner?.Cue(this, stop: false);
         PlayCount++;
         _playing = true;
         _startedAt = _clock?.Now ?? 0;
@@ -38,6 +39,7 @@ public sealed class AudioSource
     public void Stop()
     {
         if (Owner?.Journal is { } journal) journal.Part("audio", Owner, "stop");
+        Owner?.Cue(this, stop: true);
         StopCount++;
         _playing = false;
     }

@@ -23,9 +23,16 @@ public sealed class Button
     public SceneObject? Receiver { get; set; }
     /// <summary>False for a button the built-in player never presses: one that leaves the game, opens a link or shows an advert.</summary>
     public bool Autoplay { get; set; } = true;
-    /// <summary>Sound played on a click, for the backend; empty for none.</summary>
+    /// <summary>Sound asked for on a click; empty for none.</summary>
     public string ClickSound { get; set; } = "";
 
-    /// <summary>Counts clicks that reached the operation, for backends and tests.</summary>
+    /// <summary>Counts clicks that reached the operation, for tests.</summary>
     public int Clicks { get; internal set; }
+
+    /// <summary>How the button looks after the last step: swollen under the pointer, sunk while pressed there. The engine
+    /// sets it, the renderer only draws it.</summary>
+    public ButtonLook Look { get; internal set; }
 }
+
+/// <summary>A button's look: under the pointer it shows it will react, pressed it sinks.</summary>
+public enum ButtonLook { Normal, Hover, Pressed }

@@ -17,8 +17,10 @@ public sealed class Sprite
         get => _color;
         set
         {
+            bool shown = value.A >= 1f && _color.A < 1f;
             _color = value;
             Owner?.Journal?.Colour(Owner, value);
+            if (shown) Owner?.Cue(ShowSound, SoundCause.Show);
         }
     }
 
@@ -29,7 +31,7 @@ public sealed class Sprite
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     /// <summary>Shared material whose texture offset scrolls the image; null for none.</summary>
     public Material? Material { get; set; }
-    /// <summary>Sound the backend plays when the sprite becomes fully shown (its alpha reaches 1), such as a part snapping into place; empty for none.</summary>
+    /// <summary>Sound asked for when the sprite becomes fully shown (its alpha reaches 1), such as a part snapping into place; empty for none.</summary>
     public string ShowSound { get; set; } = "";
 
     private Vector2? _size;

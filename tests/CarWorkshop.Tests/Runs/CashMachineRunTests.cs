@@ -172,7 +172,8 @@ public sealed class CashMachineRunTests
     private static bool IsCardReturn(JournalLine l) =>
         (l.Event == "tween" && l["target"] == "card" && l["speed"] != "-") || l.Is("log", "text", "hfd");
 
-    /// <summary>The stage's own lines of the run: everything from the scene start to the final screen except presses, the music and components other than the card's handler.</summary>
+    /// <summary>The stage's own lines of the run: everything from the scene start to the final screen except presses, sounds, button
+    /// looks, the music and components other than the card's handler.</summary>
     private static List<JournalLine> StageLines(Run run)
     {
         var lines = new List<JournalLine>();
@@ -181,7 +182,7 @@ public sealed class CashMachineRunTests
         {
             if (l.Event == "scene") inStage = l["name"] == SceneCatalog.CashMachine;
             if (!inStage && !(l.Event == "scene" && lines.Count > 0)) continue;
-            if (l.Event is "press" or "release") continue;
+            if (l.Event is "press" or "release" or "sound" or "look") continue;
             if (l.Event is "add" or "remove" && l["component"] != "Drag") continue;
             if (l.Is("audio", "object", "music") || (l.Event == "scene" && l["name"] == SceneCatalog.CashMachine)) continue;
             lines.Add(l);
