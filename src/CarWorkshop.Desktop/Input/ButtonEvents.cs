@@ -10,7 +10,7 @@ namespace CarWorkshop.Desktop.Input;
 /// Raylib reads the buttons as a state once per frame, so a press and release that both arrive between two frames (a touchpad
 /// tap, a fast click, a synthetic click) leave nothing. This puts a button callback of its own in front of Raylib's GLFW one,
 /// keeps each event and hands it on, so Raylib sees what it always saw. Without the GLFW functions (another Raylib build) it
-/// stays off and the per-frame state is all there is.
+/// stays off and the per-frame state is all there is. The keys' callback (<see cref="KeyEvents"/>) goes in with it.
 /// </remarks>
 internal static unsafe class ButtonEvents
 {
@@ -49,6 +49,7 @@ internal static unsafe class ButtonEvents
         delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnButton;
         _raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
         Listening = true;
+        KeyEvents.Listen(window, found[3]);
         return true;
     }
 
@@ -63,7 +64,7 @@ internal static unsafe class ButtonEvents
         {
             return null;
         }
-        return ElfSymbols.Find(library, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos");
+        return ElfSymbols.Find(library, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos", "glfwSetKeyCallback");
     }
 
     /// <summary>Takes the oldest event not yet taken.</summary>

@@ -8,9 +8,10 @@ namespace CarWorkshop.Desktop.Input;
 
 /// <summary>
 /// The window's keys and mouse, read once per frame before the engine steps. The left button is the one
-/// finger; Escape is the back key; M mutes; F11 toggles fullscreen, and Escape leaves it. While an advert covers the game the
+/// finger; Escape is the back key, and it and P pause a stage; M mutes; F11 toggles fullscreen. While an advert covers the game the
 /// mouse and Escape work the advert and the game hears nothing; a press that starts on the banner is the banner's.
-/// Every press and release reaches the game in order (see <see cref="ButtonEvents"/>), also a quick tap between two frames.
+/// Every press and release of the button and the keys reaches the game in order (see <see cref="ButtonEvents"/> and
+/// <see cref="KeyEvents"/>), also a quick tap between two frames.
 /// </summary>
 public sealed class WindowInput
 {
@@ -32,30 +33,24 @@ public sealed class WindowInput
         var screen = ScreenSize;
         engine.Input.ScreenSize = screen;
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) sound.ToggleMute();
-        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        bool covered = ads is { Covering: true };
+        var keys = TakeKeys(engine.Input, gameHears: !covered, KeyEvents.Listening);
+        if (keys.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (keys.Mute) sound.ToggleMute();
         var mouse = Raylib.GetMousePosition();
         bool events = ButtonEvents.Listening;
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
 
-        if (ads is { Covering: true })
+        if (covered)
         {
-            if (escape) ads.Close();
+            if (keys.Escape) ads!.Close();
             if (events) Drain(out pressed, out released);
-            adView?.Pointer(ads, mouse, pressed, released, screen);
+            adView?.Pointer(ads!, mouse, pressed, released, screen);
             // The game keeps the pointer it last had and gets no back key until the advert has gone.
             return;
         }
 
-        if (escape && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-        {
-            // The stages give the back key no meaning, so in fullscreen it must at least lead back to the desktop.
-            Raylib.ToggleBorderlessWindowed();
-            escape = false;
-        }
-        if (escape) engine.Input.PressEscape();
         // The right button lets go of a part carried after a click; it means nothing else.
         if (Raylib.IsMouseButtonPressed(MouseButton.Right)) engine.Input.PressCancel();
         if (!readMouse)
@@ -71,6 +66,47 @@ public sealed class WindowInput
         }
         while (ButtonEvents.TryTake(out var e)) Report(engine, ads, screen, e.At, e.Down, e.Down, queue: true);
         Report(engine, ads, screen, mouse, _down, pressed: false, queue: false);
+    }
+
+    /// <summary>The keys the window itself answers, as pressed since the last frame.</summary>
+    internal readonly record struct WindowKeys(bool Escape, bool Mute, bool Fullscreen);
+
+    // The game's keys by Raylib's (and GLFW's) key codes.
+    private static readonly (KeyboardKey Code, Key Key)[] GameKeys = [(KeyboardKey.Escape, Key.Escape), (KeyboardKey.P, Key.P)];
+    private static readonly KeyboardKey[] WatchedKeys = [KeyboardKey.Escape, KeyboardKey.P, KeyboardKey.M, KeyboardKey.F11];
+
+    /// <summary>Hands every key press and release since the last frame to the game, in order (presses only while
+    /// <paramref name="gameHears"/>; releases always, so no key stays held), and says which of the window's own keys went down.</summary>
+    /// <param name="fromEvents">Take the events the key callback kept; without it, read Raylib's per-frame key state.</param>
+    internal static WindowKeys TakeKeys(PointerInput game, bool gameHears, bool fromEvents)
+    {
+        bool escape = false, mute = false, fullscreen = false;
+        if (fromEvents)
+        {
+            while (KeyEvents.TryTake(out var e)) One(e.Code, e.Down);
+        }
+        else
+        {
+            foreach (var code in WatchedKeys)
+            {
+                if (Raylib.IsKeyPressed(code)) One((int)code, true);
+                if (Raylib.IsKeyReleased(code)) One((int)code, false);
+            }
+        }
+        return new WindowKeys(escape, mute, fullscreen);
+
+        void One(int code, bool down)
+        {
+            if (down)
+            {
+                escape |= code == (int)KeyboardKey.Escape;
+                mute |= code == (int)KeyboardKey.M;
+                fullscreen |= code == (int)KeyboardKey.F11;
+            }
+            if (down && !gameHears) return;
+            foreach (var (c, key) in GameKeys)
+                if ((int)c == code) game.AddKeyEvent(key, down);
+        }
     }
 
     /// <summary>Hands one button state or event to the game, unless the banner holds the button.</summary>

@@ -25,6 +25,9 @@ public sealed class menu : StepChain
 
     protected override void Start()
     {
+        // A fresh menu has neither notice nor dialog open, whatever the last one left behind (Escape in the frame Play was
+        // released opens the dialog of a menu that is already going).
+        exitcheck = true;
         Engine.App.MultiTouchEnabled = false;
         Pulse("text", 0.9f, 1f);
         Pulse("Play", 1.1f, 0.25f);

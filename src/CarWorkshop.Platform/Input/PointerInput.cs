@@ -2,18 +2,32 @@ using System.Numerics;
 
 namespace CarWorkshop.Platform;
 
-/// <summary>The one pointer and the back key, as the backend (or the autoplayer) reports them before each step.</summary>
+/// <summary>The keys the game reads. A backend maps its own key codes onto these; a key joins by being added here.</summary>
+public enum Key
+{
+    /// <summary>The back key.</summary>
+    Escape,
+    /// <summary>Pauses a stage, as Escape does there.</summary>
+    P,
+}
+
+/// <summary>The one pointer and the keys, as the backend (or the autoplayer) reports them before each step.</summary>
 /// <remarks>
 /// The pointer comes as a state (<see cref="SetPointer"/>: where, held or not) or, from a backend that sees every button event,
 /// also as presses and releases in order (<see cref="AddButtonEvent"/>). A step routes each queued event on its own, so a press
 /// and release that both came between two steps still make a click; without events it routes the state.
+/// Keys come as events too (<see cref="AddKeyEvent"/>): every press queued before a step counts in that step, however short
+/// the tap and whatever pointer events share the step.
 /// </remarks>
 public sealed class PointerInput
 {
     private const int MaxEvents = 16;
 
     private readonly Queue<(Vector2 At, bool Down)> _events = new(MaxEvents);
+    private readonly Queue<(Key Key, bool Down)> _keyEvents = new(MaxEvents);
     private bool _wasDown;
+    // One bit per key.
+    private uint _keysHeld, _keysWentDown;
 
     /// <summary>Window size in pixels, for screen-to-world conversion.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280f, 720f);
@@ -23,11 +37,10 @@ public sealed class PointerInput
     public bool WentDown { get; private set; }
     public bool WentUp { get; private set; }
     /// <summary>The escape (back) key went down in this frame.</summary>
-    public bool EscapeDown { get; private set; }
+    public bool EscapeDown => KeyWentDown(Key.Escape);
     /// <summary>The cancel input (the right button) went down in this frame: it lets go of a carried object.</summary>
     public bool CancelDown { get; private set; }
 
-    private bool _escapeQueued;
     private bool _cancelQueued;
     private bool _nextDown;
     private Vector2 _nextPosition;
@@ -48,29 +61,59 @@ public sealed class PointerInput
         _events.Enqueue((at, down));
     }
 
-    public void PressEscape() => _escapeQueued = true;
+    /// <summary>Reports one press (<paramref name="down"/>) or release of a key; takes effect at the next step.</summary>
+    public void AddKeyEvent(Key key, bool down)
+    {
+        if (_keyEvents.Count == MaxEvents) _keyEvents.Dequeue();
+        _keyEvents.Enqueue((key, down));
+    }
+
+    /// <summary>A tap of the key (pressed and let go) before the next step.</summary>
+    public void PressKey(Key key)
+    {
+        AddKeyEvent(key, true);
+        AddKeyEvent(key, false);
+    }
+
+    public void PressEscape() => PressKey(Key.Escape);
+
+    /// <summary>The key was pressed since the last step (also when it has been let go again).</summary>
+    public bool KeyWentDown(Key key) => (_keysWentDown & Bit(key)) != 0;
+
+    /// <summary>The key is held now.</summary>
+    public bool KeyHeld(Key key) => (_keysHeld & Bit(key)) != 0;
+
+    private static uint Bit(Key key) => 1u << (int)key;
 
     /// <summary>Reports the cancel input (the right button); takes effect at the next step.</summary>
     public void PressCancel() => _cancelQueued = true;
 
     /// <summary>The back key was spent on letting go of a carried object; nothing else in this frame sees it.</summary>
-    internal void SpendEscape() => EscapeDown = false;
+    internal void SpendEscape() => _keysWentDown &= ~Bit(Key.Escape);
 
     internal void BeginFrame()
     {
-        EscapeDown = _escapeQueued;
-        _escapeQueued = false;
+        _keysWentDown = 0;
+        while (_keyEvents.Count > 0)
+        {
+            var (key, down) = _keyEvents.Dequeue();
+            if (down)
+            {
+                _keysHeld |= Bit(key);
+                _keysWentDown |= Bit(key);
+            }
+            else _keysHeld &= ~Bit(key);
+        }
         CancelDown = _cancelQueued;
         _cancelQueued = false;
         if (_events.Count > 0) Apply(_events.Dequeue());
         else Apply((_nextPosition, _nextDown));
     }
 
-    /// <summary>Moves on to the next button event queued for this step, if any.</summary>
+    /// <summary>Moves on to the next button event queued for this step, if any; the keys of the step stay as they are.</summary>
     internal bool NextEvent()
     {
         if (_events.Count == 0) return false;
-        EscapeDown = false;
         CancelDown = false;
         Apply(_events.Dequeue());
         return true;

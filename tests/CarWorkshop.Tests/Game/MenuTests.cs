@@ -113,6 +113,41 @@ public sealed class MenuTests
         JournalRows.InOrder(m.Journal, rows);
     }
 
+    // Mouse button events queued with the back key for one frame: each is routed on its own, and the key still counts.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void The_back_key_opens_the_dialog_though_button_events_share_its_frame(int events)
+    {
+        var m = new Menu();
+        // A spot of the floor, away from every button.
+        var floor = m.Run.Screen(new Vector3(-6f, -4.2f, 0f));
+        for (int i = 0; i < events; i++) m.Run.Engine.Input.AddButtonEvent(floor, down: i % 2 == 0);
+        m.Do("esc 2s");
+
+        Assert.Equal("0", string.Join(' ', m.DialogTargets));
+        Assert.Equal("dialog", m.State);
+    }
+
+    [Fact]
+    public void Back_at_the_menu_the_back_key_works_though_it_came_in_the_frame_Play_was_released()
+    {
+        var m = new Menu();
+        var play = m.Run["Play"].Position;
+        m.Run.Press(new Vector3(play.X, play.Y, 0f));
+        m.Run.Engine.Input.PressEscape();
+        m.Run.Release();
+        Assert.Equal(SceneCatalog.Body, m.Run.Engine.Scene.Name);
+
+        m.Run.Engine.LoadSceneNow(SceneCatalog.Menu);
+        m.Run.Frames(1);
+        Assert.Equal("idle", m.State);
+        m.Do("esc 2s");
+        Assert.Equal("dialog", m.State);
+        Near(new Vector3(0f, 0f, 0f), m.Run["dialog"].Position, 1e-3f);
+    }
+
     [Fact]
     public void Opening_and_closing_the_dialog_switches_both_buttons_in_the_journal()
     {

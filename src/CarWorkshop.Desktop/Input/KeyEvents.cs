@@ -1,0 +1,73 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace CarWorkshop.Desktop.Input;
+
+/// <summary>Every press and release of a key as the window system delivers it, in order.</summary>
+/// <remarks>
+/// Raylib reads keys as a state once per frame, so a tap shorter than a frame (a quick finger, a synthetic key) can leave
+/// nothing. As for the mouse buttons (<see cref="ButtonEvents"/>), a key callback of our own sits in front of Raylib's GLFW one,
+/// keeps each event and hands it on. Key repeats are not kept: holding a key is one press. Without the callback the window
+/// falls back to Raylib's per-frame state.
+/// </remarks>
+internal static unsafe class KeyEvents
+{
+    private const int Capacity = 64;
+    private const int Release = 0, Press = 1;
+
+    /// <summary>One press (down) or release of the key with that GLFW (and Raylib) key code.</summary>
+    public readonly record struct Event(int Code, bool Down);
+
+    // The callback runs on the main thread inside Raylib's event poll; nothing else touches these.
+    private static readonly Event[] Queue = new Event[Capacity];
+    private static int _head, _count;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _raylibCallback;
+
+    /// <summary>True once the callback is in place.</summary>
+    public static bool Listening { get; private set; }
+
+    /// <summary>Puts the callback on <paramref name="window"/> with GLFW's <c>glfwSetKeyCallback</c>.</summary>
+    internal static void Listen(IntPtr window, IntPtr setKeyCallback)
+    {
+        if (Listening) return;
+        var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setKeyCallback;
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> ours = &OnKey;
+        _raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)set(window, (IntPtr)ours);
+        Listening = true;
+    }
+
+    /// <summary>Takes the oldest event not yet taken.</summary>
+    public static bool TryTake(out Event e)
+    {
+        if (_count == 0)
+        {
+            e = default;
+            return false;
+        }
+        e = Queue[_head];
+        _head = (_head + 1) % Capacity;
+        _count--;
+        return true;
+    }
+
+    /// <summary>Keeps one GLFW key action (press, release; a repeat is dropped).</summary>
+    internal static void Record(int code, int action)
+    {
+        if (action != Press && action != Release) return;
+        // A full queue (nobody reading) drops the oldest: the game only ever needs the latest few.
+        if (_count == Capacity)
+        {
+            _head = (_head + 1) % Capacity;
+            _count--;
+        }
+        Queue[(_head + _count) % Capacity] = new Event(code, action == Press);
+        _count++;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        Record(key, action);
+        if (_raylibCallback != null) _raylibCallback(window, key, scancode, action, mods);
+    }
+}

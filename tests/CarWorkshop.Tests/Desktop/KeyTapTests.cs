@@ -1,0 +1,60 @@
+using CarWorkshop.Desktop.Input;
+using CarWorkshop.Platform;
+using Raylib_cs;
+
+namespace CarWorkshop.Tests.Desktop;
+
+/// <summary>Keys as the window's key callback keeps them reach the game whole: a tap between two frames is a press.</summary>
+public sealed class KeyTapTests
+{
+    private const int Press = 1, Release = 0, Repeat = 2;
+
+    private static (Engine Engine, WindowInput.WindowKeys Keys) Frame(bool gameHears, params (KeyboardKey Key, int Action)[] events)
+    {
+        var engine = new Engine();
+        foreach (var (key, action) in events) KeyEvents.Record((int)key, action);
+        var keys = WindowInput.TakeKeys(engine.Input, gameHears, fromEvents: true);
+        engine.Step(1f / 60f);
+        return (engine, keys);
+    }
+
+    // Each row: what the window system delivered between two frames, then what the game and the window make of it.
+    [Theory]
+    [InlineData("Escape down, Escape up", true, "Escape", "", "Escape")]
+    [InlineData("P down", true, "P", "P", "")]
+    [InlineData("P down, P up, P down, P up", true, "P", "", "")]
+    [InlineData("Escape repeat, P repeat", true, "", "", "")]
+    [InlineData("M down, M up, F11 down", true, "", "", "M F11")]
+    [InlineData("Escape down, Escape up, P down", false, "", "", "Escape")]
+    public void Every_key_tap_between_two_frames_counts(string delivered, bool gameHears, string wentDown, string held, string window)
+    {
+        var events = delivered.Split(", ").Select(e => e.Split(' ')).Select(p =>
+            (p[0] switch { "Escape" => KeyboardKey.Escape, "P" => KeyboardKey.P, "M" => KeyboardKey.M, _ => KeyboardKey.F11 },
+             p[1] switch { "down" => Press, "up" => Release, _ => Repeat })).ToArray();
+
+        var (engine, keys) = Frame(gameHears, events);
+
+        Key[] all = [Key.Escape, Key.P];
+        Assert.Equal(wentDown, string.Join(' ', all.Where(engine.Input.KeyWentDown)));
+        Assert.Equal(held, string.Join(' ', all.Where(engine.Input.KeyHeld)));
+        var seen = new List<string>();
+        if (keys.Escape) seen.Add("Escape");
+        if (keys.Mute) seen.Add("M");
+        if (keys.Fullscreen) seen.Add("F11");
+        Assert.Equal(window, string.Join(' ', seen));
+        // A press counts for one frame only.
+        engine.Step(1f / 60f);
+        Assert.False(engine.Input.KeyWentDown(Key.Escape) || engine.Input.KeyWentDown(Key.P));
+    }
+
+    [Fact]
+    public void A_key_let_go_while_an_advert_covers_the_game_is_no_longer_held()
+    {
+        var (engine, _) = Frame(true, (KeyboardKey.P, Press));
+        Assert.True(engine.Input.KeyHeld(Key.P));
+        KeyEvents.Record((int)KeyboardKey.P, Release);
+        WindowInput.TakeKeys(engine.Input, gameHears: false, fromEvents: true);
+        engine.Step(1f / 60f);
+        Assert.False(engine.Input.KeyHeld(Key.P));
+    }
+}
