@@ -119,7 +119,7 @@ public static class WindowRunner
         // Lengths need no device: the engine knows how long each clip plays before the first step.
         clips.Measure();
         clips.ReportLengths(engine.ClipLengths);
-        var sound = new SoundBoard(clips, engine.Settings);
+        var sound = new SoundBoard(clips, engine.Settings, engine.PlayerSettings);
         var renderer = new SceneRenderer(game.Art, fonts);
         try
         {

@@ -26,11 +26,16 @@ public sealed class SoundBoard : IDisposable
 
     private readonly SettingsStore? _settings;
 
+    // The player's volumes; null plays everything at full volume.
+    private readonly PlayerSettings? _choices;
+
     /// <param name="settings">Where the mute choice is kept; null keeps it for this run only.</param>
-    public SoundBoard(ClipLibrary clips, SettingsStore? settings = null)
+    /// <param name="choices">The player's volumes of music, effects and voice.</param>
+    public SoundBoard(ClipLibrary clips, SettingsStore? settings = null, PlayerSettings? choices = null)
     {
         _clips = clips;
         _settings = settings;
+        _choices = choices;
         Muted = settings?.GetInt(MutedKey) == 1;
         ApplyVolume();
     }
@@ -66,8 +71,16 @@ public sealed class SoundBoard : IDisposable
             if (!_waiting[i].Object.Destroyed) Play(_waiting[i]);
         _waiting.Clear();
         for (int i = 0; i < cues.Length; i++) Play(cues[i]);
-        for (int i = 0; i < _channels.Count; i++) _channels[i].Feed();
+        for (int i = 0; i < _channels.Count; i++)
+        {
+            var ch = _channels[i];
+            // A volume moved on the settings card reaches what is playing at once.
+            ch.Follow(Gain(PlayerSettings.VolumeOf(ch.Source.Clip, ch.Source.Loop, ch.Owner.KeptAlive)));
+            ch.Feed();
+        }
     }
+
+    private float Gain(Setting volume) => _choices?.Gain(volume) ?? 1f;
 
     private void Play(in SoundCue cue)
     {
@@ -75,10 +88,16 @@ public sealed class SoundBoard : IDisposable
         {
             if (ChannelOf(cue.Object, source) is not { } channel) return;
             if (cue.Stop) channel.Stop();
-            else channel.Start();
+            else
+            {
+                channel.Follow(Gain(PlayerSettings.VolumeOf(source.Clip, source.Loop, cue.Object.KeptAlive)));
+                channel.Start();
+            }
             return;
         }
-        if (_clips.Find(cue.Clip) is { } clip) Raylib.PlaySound(clip.Sound);
+        if (_clips.Find(cue.Clip) is not { } clip) return;
+        Raylib.SetSoundVolume(clip.Sound, Gain(PlayerSettings.VolumeOf(clip.Name, loop: false, keptAlive: false)));
+        Raylib.PlaySound(clip.Sound);
     }
 
     public void Dispose()
@@ -129,6 +148,7 @@ public sealed class SoundBoard : IDisposable
         public readonly AudioSource Source;
         private readonly Clip _clip;
 
+        private float _gain = 1f;
         private Sound _alias;
         private bool _hasAlias;
         private Music _stream;
@@ -149,7 +169,7 @@ public sealed class SoundBoard : IDisposable
             {
                 if (!_hasStream && !OpenStream()) return;
                 Raylib.StopMusicStream(_stream);
-                Raylib.SetMusicVolume(_stream, Source.Volume);
+                Raylib.SetMusicVolume(_stream, Source.Volume * _gain);
                 Raylib.PlayMusicStream(_stream);
                 _streaming = true;
                 return;
@@ -160,7 +180,7 @@ public sealed class SoundBoard : IDisposable
                 _alias = Raylib.LoadSoundAlias(_clip.Sound);
                 _hasAlias = true;
             }
-            Raylib.SetSoundVolume(_alias, Source.Volume);
+            Raylib.SetSoundVolume(_alias, Source.Volume * _gain);
             Raylib.PlaySound(_alias);
         }
 
@@ -169,6 +189,15 @@ public sealed class SoundBoard : IDisposable
             if (_hasStream) Raylib.StopMusicStream(_stream);
             _streaming = false;
             if (_hasAlias) Raylib.StopSound(_alias);
+        }
+
+        /// <summary>Plays at <paramref name="gain"/> times the source's own volume from now on.</summary>
+        public void Follow(float gain)
+        {
+            if (gain == _gain) return;
+            _gain = gain;
+            if (_hasStream) Raylib.SetMusicVolume(_stream, Source.Volume * gain);
+            if (_hasAlias) Raylib.SetSoundVolume(_alias, Source.Volume * gain);
         }
 
         /// <summary>Tops up a playing loop's stream buffer; call every frame.</summary>

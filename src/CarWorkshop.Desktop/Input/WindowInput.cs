@@ -34,8 +34,11 @@ public sealed class WindowInput
         engine.Input.ScreenSize = screen;
 
         bool covered = ads is { Covering: true };
-        var keys = TakeKeys(engine.Input, gameHears: !covered, KeyEvents.Listening);
-        if (keys.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var choices = engine.PlayerSettings;
+        var keys = TakeKeys(engine.Input, gameHears: !covered, KeyEvents.Listening, choices);
+        if (keys.Fullscreen) choices.StepBy(Setting.Fullscreen, 1);
+        // The choice, from the key or the settings card, is the window's state.
+        if (choices.On(Setting.Fullscreen) != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         if (keys.Mute) sound.ToggleMute();
         var mouse = Raylib.GetMousePosition();
         bool events = ButtonEvents.Listening;
@@ -71,14 +74,15 @@ public sealed class WindowInput
     /// <summary>The keys the window itself answers, as pressed since the last frame.</summary>
     internal readonly record struct WindowKeys(bool Escape, bool Mute, bool Fullscreen);
 
-    // The game's keys by Raylib's (and GLFW's) key codes.
-    private static readonly (KeyboardKey Code, Key Key)[] GameKeys = [(KeyboardKey.Escape, Key.Escape), (KeyboardKey.P, Key.P)];
-    private static readonly KeyboardKey[] WatchedKeys = [KeyboardKey.Escape, KeyboardKey.P, KeyboardKey.M, KeyboardKey.F11];
+    // The game's keys and the actions bound to them (Raylib's key codes are GLFW's, as the settings file gives them).
+    private static readonly (KeyAction Action, Key Key)[] GameKeys = [(KeyAction.Back, Key.Escape), (KeyAction.Pause, Key.P)];
+    private static readonly KeyAction[] WatchedKeys = [KeyAction.Back, KeyAction.Pause, KeyAction.Mute, KeyAction.Fullscreen];
 
     /// <summary>Hands every key press and release since the last frame to the game, in order (presses only while
     /// <paramref name="gameHears"/>; releases always, so no key stays held), and says which of the window's own keys went down.</summary>
     /// <param name="fromEvents">Take the events the key callback kept; without it, read Raylib's per-frame key state.</param>
-    internal static WindowKeys TakeKeys(PointerInput game, bool gameHears, bool fromEvents)
+    /// <param name="bindings">Which key is bound to each action (the settings file can rebind them).</param>
+    internal static WindowKeys TakeKeys(PointerInput game, bool gameHears, bool fromEvents, PlayerSettings bindings)
     {
         bool escape = false, mute = false, fullscreen = false;
         if (fromEvents)
@@ -87,8 +91,9 @@ public sealed class WindowInput
         }
         else
         {
-            foreach (var code in WatchedKeys)
+            foreach (var action in WatchedKeys)
             {
+                var code = (KeyboardKey)bindings.KeyOf(action);
                 if (Raylib.IsKeyPressed(code)) One((int)code, true);
                 if (Raylib.IsKeyReleased(code)) One((int)code, false);
             }
@@ -99,13 +104,13 @@ public sealed class WindowInput
         {
             if (down)
             {
-                escape |= code == (int)KeyboardKey.Escape;
-                mute |= code == (int)KeyboardKey.M;
-                fullscreen |= code == (int)KeyboardKey.F11;
+                escape |= code == bindings.KeyOf(KeyAction.Back);
+                mute |= code == bindings.KeyOf(KeyAction.Mute);
+                fullscreen |= code == bindings.KeyOf(KeyAction.Fullscreen);
             }
             if (down && !gameHears) return;
-            foreach (var (c, key) in GameKeys)
-                if ((int)c == code) game.AddKeyEvent(key, down);
+            foreach (var (action, key) in GameKeys)
+                if (bindings.KeyOf(action) == code) game.AddKeyEvent(key, down);
         }
     }
 

@@ -23,4 +23,7 @@ public static class SettingsKeys
     public const string Rated = "rated";
     /// <summary>Number of trim stage finishes counted for the rating prompt.</summary>
     public const string RateUsCheck = "rateUsCheck";
+
+    /// <summary>The game's keys, beside which the player's own choices are kept.</summary>
+    public static readonly string[] All = [AdsPopUp, ConsentSet, Rated, RateUsCheck];
 }

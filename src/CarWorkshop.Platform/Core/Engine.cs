@@ -64,6 +64,7 @@ public sealed class Engine
         _scenes = options.Scenes;
         Random = new GameRandom(options.Seed);
         Settings = options.Settings ?? SettingsStore.InMemory();
+        PlayerSettings = new PlayerSettings(Settings);
         Ads = options.Ads ?? new NullAdService();
         Log = options.Log ?? new DebugLog(null);
         Scheduler = new Scheduler(Time);
@@ -92,6 +93,8 @@ public sealed class Engine
     public Application App { get; } = new();
     public GameRandom Random { get; }
     public SettingsStore Settings { get; }
+    /// <summary>The player's choices (volumes, captions, calm motion, keys), kept in <see cref="Settings"/>.</summary>
+    public PlayerSettings PlayerSettings { get; }
     public IAdService Ads { get; }
     public DebugLog Log { get; }
     public TweenService Tweens { get; }

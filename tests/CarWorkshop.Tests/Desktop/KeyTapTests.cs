@@ -13,7 +13,7 @@ public sealed class KeyTapTests
     {
         var engine = new Engine();
         foreach (var (key, action) in events) KeyEvents.Record((int)key, action);
-        var keys = WindowInput.TakeKeys(engine.Input, gameHears, fromEvents: true);
+        var keys = WindowInput.TakeKeys(engine.Input, gameHears, fromEvents: true, engine.PlayerSettings);
         engine.Step(1f / 60f);
         return (engine, keys);
     }
@@ -53,8 +53,27 @@ public sealed class KeyTapTests
         var (engine, _) = Frame(true, (KeyboardKey.P, Press));
         Assert.True(engine.Input.KeyHeld(Key.P));
         KeyEvents.Record((int)KeyboardKey.P, Release);
-        WindowInput.TakeKeys(engine.Input, gameHears: false, fromEvents: true);
+        WindowInput.TakeKeys(engine.Input, gameHears: false, fromEvents: true, engine.PlayerSettings);
         engine.Step(1f / 60f);
         Assert.False(engine.Input.KeyHeld(Key.P));
+    }
+
+    [Fact]
+    public void A_key_rebound_in_the_settings_file_does_the_action_and_the_old_key_no_longer_does()
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetInt("keyPause", (int)KeyboardKey.O);
+        settings.SetInt("keyMute", (int)KeyboardKey.F2);
+        settings.SetInt("keyBack", (int)KeyboardKey.Backspace);
+        var engine = new Engine(new EngineOptions { Settings = settings });
+        foreach (var key in new[] { KeyboardKey.P, KeyboardKey.M, KeyboardKey.Escape }) KeyEvents.Record((int)key, Press);
+        var keys = WindowInput.TakeKeys(engine.Input, true, fromEvents: true, engine.PlayerSettings);
+        engine.Step(1f / 60f);
+        Assert.False(engine.Input.KeyWentDown(Key.P) || engine.Input.KeyWentDown(Key.Escape) || keys.Mute || keys.Escape);
+
+        foreach (var key in new[] { KeyboardKey.O, KeyboardKey.F2, KeyboardKey.Backspace }) KeyEvents.Record((int)key, Press);
+        keys = WindowInput.TakeKeys(engine.Input, true, fromEvents: true, engine.PlayerSettings);
+        engine.Step(1f / 60f);
+        Assert.True(engine.Input.KeyWentDown(Key.P) && engine.Input.KeyWentDown(Key.Escape) && keys.Mute && keys.Escape);
     }
 }
