@@ -9,13 +9,16 @@ namespace CarWorkshop.Platform;
 public sealed class SceneLibrary : ISceneSource
 {
     private readonly Dictionary<string, DataNode> _scenes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector2> _imageSizes = new(StringComparer.Ordinal);
     private readonly ComponentRegistry _registry;
+    private ArtManifest? _art;
 
     /// <summary>Folder that image and sound paths of the scene data are relative to.</summary>
     public string ContentRoot { get; }
 
     public IEnumerable<string> Names => _scenes.Keys;
+
+    /// <summary>The manifest of the baked art under the content root: the pictures scenes may name, with their sizes and pages.</summary>
+    public ArtManifest Art => LazyInitializer.EnsureInitialized(ref _art, () => ArtManifest.Load(ContentRoot));
 
     private readonly SortedSet<string> _clips = new(StringComparer.Ordinal);
 
@@ -30,23 +33,35 @@ public sealed class SceneLibrary : ISceneSource
     }
 
     /// <summary>Reads and checks every scene file of <paramref name="sceneFolder"/>, in name order; the first fault throws a <see cref="SceneDataException"/>.</summary>
-    /// <param name="makeRegistry">Gathers the component types on this thread while workers read and parse the files and ready the
-    /// picture reader; the scenes are built and checked once both are done, so a fault is the one the files met in order.</param>
+    /// <param name="makeRegistry">Gathers the component types on this thread while workers read and parse the files and the art's
+    /// manifest; the scenes are built and checked once both are done, so a fault is the one the files met in order.</param>
     public SceneLibrary(string contentRoot, string sceneFolder, Func<ComponentRegistry> makeRegistry)
     {
         ContentRoot = contentRoot;
         var files = ReadFolder(sceneFolder, Path.GetRelativePath(contentRoot, sceneFolder));
         var parsing = Task.Run(() => ParseAll(contentRoot, files));
-        // The first picture size read pays for its reader's first use (more than all the rest together); a worker takes that on now.
-        var warming = Task.Run(() => WarmUpPictureSizes(contentRoot));
+        var art = Task.Run(() => ReadArt(contentRoot));
         _registry = makeRegistry();
         var parsed = parsing.GetAwaiter().GetResult();
-        warming.GetAwaiter().GetResult();
+        // A manifest that cannot be read is reported once a scene names a picture, after the scene files' own faults.
+        _art = art.GetAwaiter().GetResult();
         for (int i = 0; i < files.Length; i++)
         {
             var (root, shown, fault) = parsed[i];
             if (fault is not null) throw fault;
             Add(Path.GetFileNameWithoutExtension(files[i]), root!, shown);
+        }
+    }
+
+    private static ArtManifest? ReadArt(string contentRoot)
+    {
+        try
+        {
+            return ArtManifest.Load(contentRoot);
+        }
+        catch (SceneDataException)
+        {
+            return null;
         }
     }
 
@@ -75,24 +90,6 @@ public sealed class SceneLibrary : ISceneSource
             }
         }
         return parsed;
-    }
-
-    private static void WarmUpPictureSizes(string contentRoot)
-    {
-        try
-        {
-            var art = Path.Combine(contentRoot, "Art");
-            if (!Directory.Exists(art)) return;
-            foreach (var file in Directory.EnumerateFiles(art, "*.svg"))
-            {
-                SvgSize.Read(file);
-                return;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            // Checking the scenes reports a picture that cannot be read, where a scene names it.
-        }
     }
 
     private static string[] ReadFolder(string folder, string shown)
@@ -174,20 +171,10 @@ public sealed class SceneLibrary : ISceneSource
 
     internal Vector2 ImageSize(DataNode at, string path)
     {
-        if (_imageSizes.TryGetValue(path, out var size)) return size;
         CheckRelative(at, path);
-        var full = Path.Combine(ContentRoot, path);
-        if (!File.Exists(full)) throw at.Fault($"no image file {Quote(path)}");
-        try
-        {
-            size = SvgSize.Read(full);
-        }
-        catch (Exception e) when (e is FormatException)
-        {
-            throw at.Fault($"image {Quote(path)} cannot be read: {Excerpt.Escape(e.Message, 80)}");
-        }
-        _imageSizes[path] = size;
-        return size;
+        // Every SVG file of the art was baked when the game was built; a picture the manifest lacks had no file then.
+        if (!Art.TryGet(path, out var picture)) throw at.Fault($"no image file {Quote(path)} among the baked art ({ArtManifest.Shown})");
+        return picture.Size;
     }
 
     internal void CheckSound(DataNode at, string clip)

@@ -13,8 +13,14 @@ public sealed class SceneDataTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_content, "Art"));
         Directory.CreateDirectory(Path.Combine(_content, "Sounds"));
         Directory.CreateDirectory(Path.Combine(_content, "Scenes"));
-        File.WriteAllText(Path.Combine(_content, "Art", "door.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"200\" height=\"100\"/>");
-        File.WriteAllText(Path.Combine(_content, "Art", "spark.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 20 20\"/>");
+        // The art as the build bakes it: the engine learns each picture's size from the manifest alone.
+        Directory.CreateDirectory(Path.Combine(_content, ArtManifest.Folder));
+        File.WriteAllText(Path.Combine(_content, ArtManifest.Folder, ArtManifest.FileName), """
+            { "format": 1, "scales": [72], "pages": [ { "file": "p72-0.png", "scale": 72, "width": 160, "height": 80 } ],
+              "pictures": [
+                { "name": "Art/door.svg", "size": [2, 1], "opaque": true, "at": [ { "page": 0, "rect": [4, 4, 144, 72] } ] },
+                { "name": "Art/spark.svg", "size": [0.2, 0.2], "opaque": false, "at": [ { "page": 0, "rect": [150, 4, 10, 10] } ] } ] }
+            """);
         File.WriteAllBytes(Path.Combine(_content, "Sounds", "voice1.wav"), [0]);
     }
 

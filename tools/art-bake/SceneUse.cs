@@ -1,0 +1,122 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace ArtBake;
+
+/// <summary>How the scenes use one picture: the largest scale any object draws it at, whether it repeats, and which scenes name it.</summary>
+public sealed class Use
+{
+    /// <summary>Largest scale it is drawn at, against its own size (1 for a picture no scene names).</summary>
+    public float Detail = 0f;
+    /// <summary>A material scrolls it: it gets a page of its own that repeats.</summary>
+    public bool Repeat;
+    public readonly SortedSet<string> Scenes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The pages it goes on: those of the one scene that names it, so a scene loads only its own pictures, or those of the
+    /// pictures several scenes share (kept apart by the scenes that use them, they would make many small pages, each a
+    /// texture to switch to in a frame).
+    /// </summary>
+    public string Group => Scenes.Count == 1 ? Scenes.Min! : "";
+}
+
+/// <summary>
+/// Reads the scene files for what the bake needs of them: each picture is rendered at the largest scale an object shows it
+/// at (its object's scale times its parents', or its drawn size; a particle's size against its image), as the renderer
+/// would rasterise it for that scene, so art drawn larger than its own size stays sharp.
+/// </summary>
+public static class SceneUse
+{
+    // Pictures drawn far smaller or larger than their own size still get a sensible number of pixels.
+    private const float MinDetail = 0.25f, MaxDetail = 3f;
+
+    public static Dictionary<string, Use> Read(string sceneFolder, IReadOnlyDictionary<string, Vector2> sizes)
+    {
+        var uses = new Dictionary<string, Use>(StringComparer.Ordinal);
+        if (!Directory.Exists(sceneFolder)) return uses;
+        var files = Directory.GetFiles(sceneFolder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            string scene = Path.GetFileNameWithoutExtension(file);
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (JsonException e)
+            {
+                // The game's own check of the scenes reports it with its line; the art is baked without this scene.
+                Console.Error.WriteLine($"art-bake: {file} is skipped: {e.Message}");
+                continue;
+            }
+            using (doc)
+            {
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("objects", out var objects))
+                    Objects(objects, Vector2.One, scene, sizes, uses);
+            }
+        }
+        return uses;
+    }
+
+    private static void Objects(JsonElement list, Vector2 parentScale, string scene, IReadOnlyDictionary<string, Vector2> sizes, Dictionary<string, Use> uses)
+    {
+        if (list.ValueKind != JsonValueKind.Array) return;
+        foreach (var o in list.EnumerateArray())
+        {
+            if (o.ValueKind != JsonValueKind.Object) continue;
+            var scale = parentScale * LocalScale(o);
+            if (o.TryGetProperty("sprite", out var sprite) && Text(sprite, "image") is { } image)
+            {
+                float detail = sprite.TryGetProperty("size", out var size) && Floats(size) is [_, var h, ..] && sizes.TryGetValue(image, out var natural)
+                    // A sprite stretched to a size of its own (a growing bar) needs its height's detail, not its width's.
+                    ? MathF.Abs(scale.Y) * h / MathF.Max(natural.Y, 1e-4f)
+                    : MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+                Need(uses, image, scene, detail, sprite.TryGetProperty("material", out _));
+            }
+            if (o.TryGetProperty("particles", out var particles) && Text(particles, "texture") is { } texture)
+                Need(uses, texture, scene, ParticleDetail(particles, sizes.GetValueOrDefault(texture, Vector2.One)), false);
+            if (o.TryGetProperty("children", out var children)) Objects(children, scale, scene, sizes, uses);
+        }
+    }
+
+    private static void Need(Dictionary<string, Use> uses, string image, string scene, float detail, bool repeat)
+    {
+        if (!uses.TryGetValue(image, out var use)) uses.Add(image, use = new Use());
+        use.Detail = MathF.Max(use.Detail, detail < 0.05f ? 1f : Math.Clamp(detail, MinDetail, MaxDetail));
+        use.Repeat |= repeat;
+        use.Scenes.Add(scene);
+    }
+
+    /// <summary>A particle's size is the longer side of its image, in world units; it grows to its end size times that.</summary>
+    private static float ParticleDetail(JsonElement particles, Vector2 natural)
+    {
+        float start = particles.TryGetProperty("size", out var size) && Floats(size) is { Length: > 0 } s ? s.Max() : 0.3f;
+        float end = particles.TryGetProperty("endSize", out var e) && e.ValueKind == JsonValueKind.Number ? e.GetSingle() : 1f;
+        float longest = MathF.Max(natural.X, natural.Y);
+        return longest > 0f ? start * MathF.Max(1f, end) / longest : 1f;
+    }
+
+    private static Vector2 LocalScale(JsonElement o)
+    {
+        if (!o.TryGetProperty("scale", out var scale)) return Vector2.One;
+        if (scale.ValueKind == JsonValueKind.Number) return new Vector2(scale.GetSingle());
+        return Floats(scale) is [var x, var y, ..] ? new Vector2(x, y) : Vector2.One;
+    }
+
+    private static string? Text(JsonElement o, string key) =>
+        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static float[]? Floats(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return [v.GetSingle()];
+        if (v.ValueKind != JsonValueKind.Array) return null;
+        var list = new List<float>();
+        foreach (var item in v.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number) return null;
+            list.Add(item.GetSingle());
+        }
+        return [.. list];
+    }
+}
