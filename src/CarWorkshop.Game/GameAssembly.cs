@@ -26,8 +26,11 @@ public static class GameAssembly
     }
 
     /// <summary>An engine with the game's scenes, settings, adverts and log, positioned at no scene yet.</summary>
-    public static Engine CreateEngine(SceneLibrary scenes, int seed, SettingsStore settings, Func<SettingsStore, IAdService>? ads, DebugLog log) =>
-        new(new EngineOptions
+    public static Engine CreateEngine(SceneLibrary scenes, int seed, SettingsStore settings, Func<SettingsStore, IAdService>? ads, DebugLog log)
+    {
+        // Two copies of the game on one settings file each count their own finishes.
+        settings.MarkAsCount(SettingsKeys.RateUsCheck);
+        return new(new EngineOptions
         {
             Seed = seed,
             Scenes = scenes,
@@ -35,6 +38,7 @@ public static class GameAssembly
             Ads = ads?.Invoke(settings) ?? new NullAdService(),
             Log = log,
         });
+    }
 
     /// <summary>Forgets every value that lives for the whole process (game state, music keeper, slide flag, menu back-key flag), so one process can play many games.</summary>
     internal static void ResetProcessState()

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Microsoft.Win32.SafeHandles;
 using System.Text.Json;
 
 namespace CarWorkshop.Platform;
@@ -10,6 +11,13 @@ namespace CarWorkshop.Platform;
 /// A file that cannot be read is moved aside with a time stamp in its name, reported once on stderr, and the store starts empty.
 /// A place that cannot be written (no folder, a folder in the file's place, a read-only file) keeps the values in memory for the run
 /// and is reported once. Temporary files that killed writes left behind are removed when the store opens.
+/// <para>Only a regular file is read (up to <see cref="MostBytes"/>) or moved aside; a device node, a FIFO or a socket in the file's
+/// place is reported once and the run keeps its settings in memory, leaving the node alone. A symbolic link (a dotfile manager's) is
+/// written through: the file it leads to is replaced, and the link stays.</para>
+/// <para>Two copies of the game may share one file. Each write takes an advisory lock beside the file, reads what is on disk, applies
+/// this copy's own changes since its last write (a value set, or for a key marked by <see cref="MarkAsCount"/> the amount added) and
+/// renames the result into place, so no copy's change is lost. This copy then reads the other keys as they are on disk; a count
+/// keeps this copy's own tally in memory (the game adds to its own working copy of it), while the file holds every copy's sum.</para>
 /// </remarks>
 public sealed class SettingsStore
 {
@@ -17,8 +25,19 @@ public sealed class SettingsStore
 
     private const string TempSuffix = ".tmp";
 
+    /// <summary>Largest settings file read; a few keys take a few hundred bytes, so anything larger is not a settings file.</summary>
+    public const int MostBytes = 64 * 1024;
+
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    /// <summary>The values as this copy last read or wrote them on disk: what differs from them is this copy's change.</summary>
+    private readonly Dictionary<string, int> _known = new(StringComparer.Ordinal);
+    /// <summary>What a write puts on disk: the file's values as read under the lock, with this copy's changes applied.</summary>
+    private readonly SortedDictionary<string, int> _disk = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _counts = new(StringComparer.Ordinal);
     private bool _unwritableReported;
+    /// <summary>Nothing is ever written: the place holds something that is not a settings file.</summary>
+    private bool _memoryOnly;
+    private string? _lock;
     private readonly ArrayBufferWriter<byte> _bytes = new(256);
     private Utf8JsonWriter? _json;
     private string? _folder, _temporary;
@@ -26,7 +45,10 @@ public sealed class SettingsStore
     /// <summary>The file behind the store; null keeps the store in memory only.</summary>
     public string? FilePath { get; }
 
-    private SettingsStore(string? path) => FilePath = path;
+    /// <summary>Where the bytes go: <see cref="FilePath"/>, or the file a symbolic link there leads to.</summary>
+    private string? _target;
+
+    private SettingsStore(string? path) => FilePath = _target = path;
 
     /// <summary>A store that is never written to disk (tests, benchmarks).</summary>
     public static SettingsStore InMemory() => new(null);
@@ -36,10 +58,40 @@ public sealed class SettingsStore
     {
         _writerReady ??= Task.Run(WarmUpWriter);
         var store = new SettingsStore(Path.GetFullPath(path));
-        store.RemoveStaleTemporaries();
-        store.Load(clock ?? (() => DateTime.UtcNow));
+        if (store.FollowLink())
+        {
+            store.RemoveStaleTemporaries();
+            store.Load(clock ?? (() => DateTime.UtcNow));
+        }
         return store;
     }
+
+    /// <summary>Sets <see cref="_target"/> to the file a symbolic link leads to; false (reported, memory only) when it leads nowhere usable.</summary>
+    private bool FollowLink()
+    {
+        if (FileKinds.Of(FilePath!, follow: false) != FileKind.SymbolicLink) return true;
+        try
+        {
+            var final = File.ResolveLinkTarget(FilePath!, returnFinalTarget: true);
+            if (final is not null)
+            {
+                _target = Path.GetFullPath(final.FullName);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepInMemory($"it is a symbolic link that leads nowhere usable ({e.Message})");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Marks a key whose value counts something up (a finish count): when another copy of the game added to it meanwhile, a write
+    /// adds this copy's increase to the value on disk instead of replacing it.
+    /// </summary>
+    public void MarkAsCount(string key) => _counts.Add(key);
 
     /// <summary>
     /// The JSON writer's escaping tables, shared by every writer, are built by the first key written (several KB and a few
@@ -89,41 +141,74 @@ public sealed class SettingsStore
     private void Load(Func<DateTime> clock)
     {
         if (FilePath is null) return;
-        if (Directory.Exists(FilePath))
+        switch (FileKinds.Of(_target!, follow: true))
         {
-            ReportUnwritable("a folder stands in its place");
-            return;
+            case FileKind.Missing: return;
+            case FileKind.Directory:
+                ReportUnwritable("a folder stands in its place");
+                return;
+            case FileKind.Other:
+                // Never opened: a FIFO would hang start-up and /dev/zero never ends; never moved either (as root, --settings
+                // /dev/null would rename the system's own).
+                KeepInMemory("it is a device, a pipe or a socket, not a regular file");
+                return;
         }
-        if (!File.Exists(FilePath)) return;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            // Editors on some systems start UTF-8 files with a byte order mark; the JSON within is as good.
-            var json = bytes.AsMemory();
-            if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            var read = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    throw new FormatException($"{Excerpt.Quote(p.Name)} is not a 32-bit integer");
-                read[p.Name] = v;
-            }
-            foreach (var (k, v) in read) _values[k] = v;
+            ReadInto(_values);
+            foreach (var (k, v) in _values) _known[k] = v;
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
+            _values.Clear();
             SetAside(clock(), Excerpt.Escape(e.Message, 120));
         }
     }
 
+    /// <summary>Reads the settings file's values into <paramref name="values"/>; throws on anything that is not a settings file.</summary>
+    private void ReadInto(IDictionary<string, int> values)
+    {
+        byte[] bytes;
+        using (var handle = File.OpenHandle(_target!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            long length = RandomAccess.GetLength(handle);
+            if (length > MostBytes) throw new FormatException($"it holds {length} bytes, more than a settings file's {MostBytes}");
+            bytes = new byte[length];
+            int read = 0;
+            while (read < bytes.Length)
+            {
+                int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+                if (n == 0) break;
+                read += n;
+            }
+            if (read < bytes.Length) Array.Resize(ref bytes, read);
+        }
+        // Editors on some systems start UTF-8 files with a byte order mark; the JSON within is as good.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out _))
+                throw new FormatException($"{Excerpt.Quote(p.Name)} is not a 32-bit integer");
+        foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.GetInt32();
+    }
+
+    private void KeepInMemory(string reason)
+    {
+        _memoryOnly = true;
+        Warn($"settings file {FilePath} is not used ({reason}); this run keeps the settings in memory only");
+        _unwritableReported = true;
+    }
+
     private void SetAside(DateTime now, string reason)
     {
-        var aside = $"{FilePath}.unreadable-{now:yyyyMMdd'T'HHmmss'Z'}";
+        var aside = $"{_target}.unreadable-{now:yyyyMMdd'T'HHmmss'Z'}";
         try
         {
-            File.Move(FilePath!, aside, overwrite: true);
+            // Checked again just before: only a regular file is ever moved.
+            if (FileKinds.Of(_target!, follow: false) != FileKind.Regular) throw new IOException("it is no longer a regular file");
+            File.Move(_target!, aside, overwrite: true);
             Warn($"settings file {FilePath} could not be read ({reason}); moved it to {aside} and started with defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -144,24 +229,28 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        if (FilePath is null) return;
-        var dir = _folder ??= Path.GetDirectoryName(FilePath) ?? "";
-        if (dir.Length == 0 || Path.GetFileName(FilePath.AsSpan()).Length == 0)
+        if (FilePath is null || _memoryOnly) return;
+        var target = _target!;
+        var dir = _folder ??= Path.GetDirectoryName(target) ?? "";
+        if (dir.Length == 0 || Path.GetFileName(target.AsSpan()).Length == 0)
         {
             ReportUnwritable("not a file path");
             return;
         }
         string? temp = null;
+        SafeFileHandle? held = null;
         try
         {
-            if (File.Exists(FilePath) && File.GetAttributes(FilePath).HasFlag(FileAttributes.ReadOnly))
+            if (File.Exists(target) && File.GetAttributes(target).HasFlag(FileAttributes.ReadOnly))
             {
                 // Renaming would replace a file its owner made read-only; leave it as they wanted.
                 ReportUnwritable("the file is read-only");
                 return;
             }
             if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
-            var bytes = Serialize();
+            held = Lock(_lock ??= Path.Combine(dir, $".{Path.GetFileName(target)}.lock"));
+            Merge(target);
+            var bytes = Serialize(_disk);
             temp = _temporary ??= TemporaryPath(Environment.ProcessId);
             // A bare handle: a stream would bring a buffer and its own objects to every write.
             using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -169,8 +258,10 @@ public sealed class SettingsStore
                 RandomAccess.Write(handle, bytes, 0);
                 RandomAccess.FlushToDisk(handle);
             }
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
             temp = null;
+            _known.Clear();
+            foreach (var (k, v) in _values) _known[k] = v;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -179,11 +270,72 @@ public sealed class SettingsStore
         finally
         {
             if (temp is not null) TryDelete(temp);
+            held?.Dispose();
         }
     }
 
+    /// <summary>
+    /// Takes the lock another copy of the game holds while it writes (an exclusive open is an advisory lock on Linux). A copy that
+    /// hangs holding it must not stop this one saving: after a second the write goes ahead, merged all the same.
+    /// </summary>
+    private static SafeFileHandle? Lock(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (attempt < 200 && File.Exists(path))
+            {
+                Thread.Sleep(5);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                return null;
+            }
+        }
+    }
+
+    /// <summary>Applies this copy's changes to what is on disk now into <see cref="_disk"/>, and takes the rest from there.</summary>
+    private void Merge(string target)
+    {
+        _disk.Clear();
+        bool read = false;
+        if (FileKinds.Of(target, follow: true) == FileKind.Regular)
+        {
+            try
+            {
+                ReadInto(_disk);
+                read = true;
+            }
+            catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                // Damaged since it was opened: this copy's values replace it whole.
+                _disk.Clear();
+            }
+        }
+        if (!read)
+        {
+            foreach (var (key, value) in _values) _disk[key] = value;
+            return;
+        }
+        foreach (var (key, value) in _values)
+        {
+            bool known = _known.TryGetValue(key, out var before);
+            if (_counts.Contains(key))
+            {
+                // A count adds what this copy added since its last write to whatever the others brought it to.
+                if (!known || value != before) _disk[key] = _disk.GetValueOrDefault(key) + (value - before);
+            }
+            else if (!known || before != value) _disk[key] = value;
+        }
+        foreach (var (key, value) in _disk)
+            if (!_counts.Contains(key) || !_values.ContainsKey(key)) _values[key] = value;
+    }
+
     /// <summary>The file's bytes: the values as indented JSON and a line break, in a buffer reused by every write.</summary>
-    private ReadOnlySpan<byte> Serialize()
+    private ReadOnlySpan<byte> Serialize(SortedDictionary<string, int> values)
     {
         _bytes.ResetWrittenCount();
         if (_json is null)
@@ -193,7 +345,7 @@ public sealed class SettingsStore
         }
         else _json.Reset(_bytes);
         _json.WriteStartObject();
-        foreach (var (key, value) in _values) _json.WriteNumber(key, value);
+        foreach (var (key, value) in values) _json.WriteNumber(key, value);
         _json.WriteEndObject();
         _json.Flush();
         _bytes.Write("\n"u8);
@@ -201,13 +353,13 @@ public sealed class SettingsStore
     }
 
     private string TemporaryPath(int pid) =>
-        Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{pid}{TempSuffix}");
+        Path.Combine(Path.GetDirectoryName(_target)!, $".{Path.GetFileName(_target)}.{pid}{TempSuffix}");
 
     /// <summary>Deletes temporary files of this store whose writer is gone: this process (no write of ours is running) or a process that has ended.</summary>
     private void RemoveStaleTemporaries()
     {
-        var dir = Path.GetDirectoryName(FilePath);
-        var name = Path.GetFileName(FilePath);
+        var dir = Path.GetDirectoryName(_target);
+        var name = Path.GetFileName(_target);
         if (string.IsNullOrEmpty(dir) || string.IsNullOrEmpty(name) || !Directory.Exists(dir)) return;
         string prefix = "." + name + ".";
         string[] candidates;

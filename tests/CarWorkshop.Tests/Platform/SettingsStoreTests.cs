@@ -203,6 +203,132 @@ public sealed class SettingsStoreTests : IDisposable
         if (what == "line break in a key") Assert.Contains("\"rat\\ned\" is not a 32-bit integer", lines[0], StringComparison.Ordinal);
     }
 
+    // Something that is no settings file in the file's place: never read (a FIFO would hang start-up, /dev/zero never ends), never
+    // moved aside (as root that would rename the system's own /dev/null), never written; one line, and the game plays from memory.
+    [Theory]
+    [InlineData("/dev/null")]
+    [InlineData("/dev/zero")]
+    [InlineData("fifo")]
+    public async Task A_device_or_a_pipe_in_the_files_place_is_left_alone_and_the_run_keeps_its_settings_in_memory(string place)
+    {
+        using var warnings = new CapturedWarnings();
+        Directory.CreateDirectory(_folder);
+        var path = place;
+        if (place == "fifo")
+        {
+            path = Path.Combine(_folder, "settings.json");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
+        var kind = FileKinds.Of(path, follow: false);
+        Assert.Equal(FileKind.Other, kind);
+
+        // A bound, so the old hang fails the test instead of stopping the suite.
+        var store = await Task.Run(() => SettingsStore.Open(path, () => Clock)).WaitAsync(TimeSpan.FromSeconds(10));
+        store.SetInt("ConsentSet", 1);
+        store.SetInt("ConsentSet", 2);
+
+        Assert.Equal(2, store.GetInt("ConsentSet"));
+        Assert.Equal(FileKind.Other, FileKinds.Of(path, follow: false));
+        var folder = Path.GetDirectoryName(path)!;
+        var name = Path.GetFileName(path);
+        Assert.Empty(Directory.GetFiles(folder, name + ".unreadable-*"));
+        Assert.Empty(Directory.GetFiles(folder, "." + name + ".*"));
+        var line = Assert.Single(warnings.Lines);
+        Assert.Equal($"car-workshop: settings file {path} is not used (it is a device, a pipe or a socket, not a regular file); this run keeps the settings in memory only", line);
+    }
+
+    [Fact]
+    public void A_file_too_large_for_settings_is_not_read_but_moved_aside()
+    {
+        using var warnings = new CapturedWarnings();
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{\"rated\": 1" + new string(' ', SettingsStore.MostBytes) + "}");
+
+        var store = SettingsStore.Open(FilePath, () => Clock);
+
+        Assert.Empty(store.Values);
+        Assert.Contains($"more than a settings file's {SettingsStore.MostBytes}", Assert.Single(warnings.Lines));
+        Assert.True(File.Exists(FilePath + ".unreadable-20261223T101112Z"));
+    }
+
+    // A dotfile manager keeps the real file elsewhere and links it here: writes reach that file, and the link stays a link.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_symbolic_link_is_written_through_to_the_file_it_leads_to(bool targetExists)
+    {
+        using var warnings = new CapturedWarnings();
+        var dotfiles = Path.Combine(_folder, "dotfiles");
+        Directory.CreateDirectory(dotfiles);
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var target = Path.Combine(dotfiles, "car-workshop.json");
+        if (targetExists) File.WriteAllText(target, "{\"rated\": 1}\n");
+        File.CreateSymbolicLink(FilePath, target);
+
+        var store = SettingsStore.Open(FilePath, () => Clock);
+        store.SetInt("ConsentSet", 2);
+
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(FilePath, follow: false));
+        Assert.Equal(target, File.ResolveLinkTarget(FilePath, returnFinalTarget: false)!.FullName);
+        Assert.Equal(targetExists ? "rated=1,ConsentSet=2" : "ConsentSet=2", Text(SettingsStore.Open(target).Values));
+        Assert.Equal(Text(SettingsStore.Open(target).Values), Text(SettingsStore.Open(FilePath).Values));
+        Assert.Empty(warnings.Lines);
+        Assert.Empty(Directory.GetFiles(dotfiles, "*.tmp"));
+    }
+
+    private static string Text(IReadOnlyDictionary<string, int> values) =>
+        string.Join(",", values.OrderBy(p => p.Key == "rated" ? 0 : 1).ThenBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}"));
+
+    // Two copies of the game on one file: each write merges with what the other wrote, so a flag set by one survives the other's
+    // writes, and a count that both add to ends with both additions.
+    [Fact]
+    public void Two_copies_on_one_file_keep_each_others_changes()
+    {
+        var first = SettingsStore.Open(FilePath);
+        var second = SettingsStore.Open(FilePath);
+        first.MarkAsCount("rateUsCheck");
+        second.MarkAsCount("rateUsCheck");
+
+        first.SetInt("rated", 1);
+        second.SetInt("muted", 1);
+        first.SetInt("rateUsCheck", first.GetInt("rateUsCheck") + 1);
+        second.SetInt("rateUsCheck", 1);
+        second.SetInt("rateUsCheck", 2);
+        first.SetInt("muted", 0);
+
+        var disk = SettingsStore.Open(FilePath).Values;
+        Assert.Equal(new Dictionary<string, int> { ["muted"] = 0, ["rateUsCheck"] = 3, ["rated"] = 1 }, disk);
+        // Each copy reads the other's values from its last write on; a count stays its own tally, as the game's working copy is.
+        Assert.Equal(1, second.GetInt("rated"));
+        Assert.Equal(1, first.GetInt("rateUsCheck"));
+    }
+
+    [Fact]
+    public void Two_copies_counting_at_once_lose_no_count()
+    {
+        const int Each = 100;
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var copies = new[] { SettingsStore.Open(FilePath), SettingsStore.Open(FilePath) };
+        using var start = new Barrier(copies.Length);
+        var threads = copies.Select((store, i) => new Thread(() =>
+        {
+            store.MarkAsCount("rateUsCheck");
+            start.SignalAndWait();
+            for (int n = 0; n < Each; n++)
+            {
+                store.SetInt("rateUsCheck", store.GetInt("rateUsCheck") + 1);
+                store.SetInt($"copy{i}", n);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        var disk = SettingsStore.Open(FilePath);
+        Assert.Equal(2 * Each, disk.GetInt("rateUsCheck"));
+        Assert.Equal((Each - 1, Each - 1), (disk.GetInt("copy0"), disk.GetInt("copy1")));
+    }
+
     private static Dictionary<string, int> Parse(string pairs)
     {
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
