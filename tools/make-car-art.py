@@ -1,6 +1,6 @@
 # Draws the body stage's car (body, cabin, doors, windows, engine, seat, torch) from one world layout, so the welds land on
 # the part just fitted. Units are world units at 100 SVG px each. Prints the slot positions the scene data needs.
-import math, os
+import math, os, re
 ART = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', 'src', 'CarWorkshop.Game', 'Art')
 INK = '#2b2d42'; WELL = '#464a68'; DASH = '#ffe6c7'
 
@@ -242,6 +242,16 @@ ffm, out['car-fmirror.svg'] = window(FMIRROR)
 fe, out['car-engine.svg'] = engine()
 fse, out['car-seat.svg'] = seat()
 out['torch.svg'] = welder()
+
+def framed(text):
+    """Clips a picture to its own frame: the wheel wells and edge strokes that reach past it are cut there on screen anyway."""
+    w, h = re.search(r'width="(\d+)" height="(\d+)"', text).groups()
+    head, rest = text.split('>\n', 1)
+    body = rest[:rest.rindex('</svg>')]
+    return f'{head}>\n<defs><clipPath id="frame"><rect width="{w}" height="{h}"/></clipPath></defs>\n<g clip-path="url(#frame)">\n{body}</g>\n</svg>\n'
+
+for name in ('car-body.svg', 'car-engine.svg', 'car-seat.svg'):
+    out[name] = framed(out[name])
 for name, text in out.items():
     open(os.path.join(ART, name), 'w').write(text)
 

@@ -92,7 +92,9 @@ MACHINE = f"""<defs>
 def crop(x0, x1, y0, y1):
     """A piece of the machine, for drawing over something that slides behind it: world box x0..x1, y0..y1."""
     left, top, w, h = X(x0), Y(y1), round((x1 - x0) * 100), round((y1 - y0) * 100)
-    return svg(w, h, MACHINE, view=f"{left} {top} {w} {h}")
+    # Clipped to the piece, so the file draws only what it shows.
+    clip = f'<defs><clipPath id="piece"><rect x="{left}" y="{top}" width="{w}" height="{h}"/></clipPath></defs>'
+    return svg(w, h, f'{clip}\n<g clip-path="url(#piece)">\n{MACHINE}</g>', view=f"{left} {top} {w} {h}")
 
 
 def key(text, w, h, top, bottom, size=None):
@@ -104,13 +106,8 @@ def key(text, w, h, top, bottom, size=None):
             f'<g transform="translate(0 -5)">{glyph}</g>')
 
 
-def digit(d, caption=False):
-    body = key(d, 80, 80, "#fff0a0", "#ffc21a", 46)
-    if not caption:
-        return svg(80, 80, body)
-    # "0" carries the screen's caption above the row of keys, so it comes and goes with them.
-    return svg(360, 150, f'<g transform="translate(0 70)">{body}</g>\n'
-                         + label("Enter your code", 34, 180, 30, fill="#ffffff"))
+def digit(d):
+    return svg(80, 80, key(d, 80, 80, "#fff0a0", "#ffc21a", 46))
 
 
 def amount(text):
@@ -195,7 +192,7 @@ def main():
         "atm-cashslot.svg": crop(-2.0, 0.15, -1.55, -0.3),
         "atm-receiptslot.svg": crop(1.2, 2.45, 2.15, 4.7),
         "keypad.svg": keypad(),
-        "digit0.svg": digit("0", caption=True),
+        "digit0.svg": digit("0"),
         "digit1.svg": digit("1"),
         "digit6.svg": digit("6"),
         "digit8.svg": digit("8"),
@@ -203,10 +200,14 @@ def main():
         "amount10k.svg": amount("10k"),
         "amount15k.svg": amount("15k"),
         "amount20k.svg": amount("20k"),
-        "text-keypad.svg": screen_words(["Press the keypad"], height=60),
+        # "Press the keypad" and "to choose an amount" show as one sentence, so they share a size that fits the screen.
+        "text-keypad.svg": screen_words(["Press the keypad"], size=29, height=60),
+        # The caption over the digit keys; it comes and goes with them (ShowWith) but keeps its look when a key dims.
+        "text-code.svg": screen_words(["Enter your code"], size=34, height=60),
         "text-card.svg": screen_words(["Insert your card", "in the card slot"], size=34),
-        "text-amount.svg": screen_words(["to choose an amount"], size=34, height=60),
-        "text-money.svg": screen_words(["Take your money.", "Thank you!"], size=34),
+        "text-amount.svg": screen_words(["to choose an amount"], size=29, height=60),
+        # The notes come out by themselves: the screen tells, it asks nothing the player could not do.
+        "text-money.svg": screen_words(["Here is your money.", "Thank you!"], size=30),
         "card.svg": card(),
         "note.svg": note(),
         "receipt.svg": receipt(),

@@ -26,7 +26,7 @@ public sealed class SceneRenderer : IDisposable
     private float _resolvedPixelsPerUnit;
 
     // The button under the pointer swells a little, and sinks while pressed, so a player sees it will react.
-    private const float HoverScale = 1.05f, PressedScale = 0.94f, PressedShade = 0.82f;
+    private const float HoverScale = 1.05f, PressedScale = 0.94f;
 
     // The view of the current frame: screen point of the camera centre and pixels per world unit.
     private float _centreX, _centreY, _cameraX, _cameraY, _ppu;
@@ -172,9 +172,7 @@ public sealed class SceneRenderer : IDisposable
         quad.Origin = new Vector2(pivot.X * w, (1f - pivot.Y) * h);
         picture.Visible.Cut(ref quad.Dest, ref quad.Origin, scale.X < 0f, scale.Y < 0f);
         quad.Rotation = -o.WorldAngle;
-        var tint = sprite.Color;
-        if (buttonLook == ButtonLook.Pressed) tint = new Rgba(tint.R * PressedShade, tint.G * PressedShade, tint.B * PressedShade, tint.A);
-        quad.Tint = ToColor(tint);
+        quad.Tint = ToColor(Engine.DrawColor(o));
         quad.Opaque = picture.Opaque && quad.Tint.A == 255;
         return true;
     }

@@ -212,6 +212,18 @@ public sealed class Engine
         return PointerRouter.HitTest(this, new Vector2(world.X, world.Y));
     }
 
+    /// <summary>
+    /// The colour <paramref name="o"/>'s sprite is drawn with: its own, times its button's tint (disabled or pressed), times
+    /// the alpha of the sprite it is shown with.
+    /// </summary>
+    public static Rgba DrawColor(SceneObject o)
+    {
+        var c = o.Sprite?.Color ?? Rgba.White;
+        if (o.Button is { } b && b.Tint is var t && t != Rgba.White) c = new Rgba(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
+        if (o.Sprite?.ShowWith?.Sprite is { } lead) c = c with { A = c.A * lead.Color.A };
+        return c;
+    }
+
     internal ReadOnlySpan<Vector3> PathPoints(string name) =>
         _scene.Paths.TryGetValue(name, out var points) ? points : ReadOnlySpan<Vector3>.Empty;
 

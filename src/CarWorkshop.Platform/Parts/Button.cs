@@ -3,7 +3,7 @@ namespace CarWorkshop.Platform;
 /// <summary>A clickable button: a press and release over its object's collider calls the bound operation while press handling is enabled.</summary>
 public sealed class Button
 {
-    /// <summary>Press handling: a disabled button ignores clicks but looks the same.</summary>
+    /// <summary>Press handling: a disabled button ignores clicks, and looks it when it has a <see cref="DisabledTint"/>.</summary>
     public bool Interactable
     {
         get => _interactable;
@@ -32,6 +32,14 @@ public sealed class Button
     /// <summary>How the button looks after the last step: swollen under the pointer, sunk while pressed there. The engine
     /// sets it, the renderer only draws it.</summary>
     public ButtonLook Look { get; internal set; }
+
+    /// <summary>Tint multiplied into the sprite while press handling is off; null: a disabled button looks as an enabled one at rest.</summary>
+    public Rgba? DisabledTint { get; set; }
+    /// <summary>Tint multiplied into the sprite while the button looks <see cref="ButtonLook.Pressed"/>.</summary>
+    public Rgba PressedTint { get; set; } = new(0.82f, 0.82f, 0.82f);
+
+    /// <summary>The tint its state gives the button's sprite: disabled, pressed, or none (white).</summary>
+    public Rgba Tint => !Interactable ? DisabledTint ?? Rgba.White : Look == ButtonLook.Pressed ? PressedTint : Rgba.White;
 }
 
 /// <summary>A button's look: under the pointer it shows it will react, pressed it sinks.</summary>

@@ -34,6 +34,9 @@ public sealed class Sprite
     /// <summary>Sound asked for when the sprite becomes fully shown (its alpha reaches 1), such as a part snapping into place; empty for none.</summary>
     public string ShowSound { get; set; } = "";
 
+    /// <summary>An object whose sprite's alpha multiplies this one's when drawn, so a caption comes and goes with the keys it explains; null for none.</summary>
+    public SceneObject? ShowWith { get; set; }
+
     private Vector2? _size;
 
     /// <summary>An explicit size in world units that the image fills; null draws the natural size.</summary>

@@ -194,10 +194,10 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
 
     private static readonly string[] TopKeys = ["camera", "materials", "paths", "objects"];
     private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "pressSound", "returnSound", "components", "children"];
-    private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material", "showSound"];
+    private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material", "showSound", "showWith"];
     private static readonly string[] ColliderKeys = ["size", "offset"];
     private static readonly string[] TextKeys = ["value", "size", "color", "outline", "order", "align"];
-    private static readonly string[] ButtonKeys = ["onClick", "receiver", "interactable", "sound", "autoplay"];
+    private static readonly string[] ButtonKeys = ["onClick", "receiver", "interactable", "sound", "autoplay", "disabledColor", "pressedColor"];
     private static readonly string[] AudioKeys = ["clip", "playOnAwake", "loop", "volume"];
     private static readonly string[] ParticleKeys = ["texture", "order", "playOnAwake", "loop", "duration", "rate", "burst", "lifetime", "speed", "direction", "size", "endSize", "color", "endColor", "gravity", "spin", "radius", "drag", "max", "additive"];
 
@@ -300,6 +300,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         if (n["order"] is { } order) s.Order = order.AsInt();
         if (n["size"] is { } size) s.Size = Vec2(size);
         if (n["pivot"] is { } pivot) s.Pivot = Vec2(pivot);
+        if (n["showWith"] is { } with) _references.Add((with, s, null, found => s.ShowWith = found, with.AsString()));
         if (n["showSound"] is { } show)
         {
             s.ShowSound = show.AsString();
@@ -351,6 +352,8 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         var b = new Button { OnClick = Required(n, "onClick").AsString() };
         if (n["interactable"] is { } i) b.Interactable = i.AsBool();
         if (n["autoplay"] is { } a) b.Autoplay = a.AsBool();
+        if (n["disabledColor"] is { } disabled) b.DisabledTint = Color(disabled);
+        if (n["pressedColor"] is { } pressed) b.PressedTint = Color(pressed);
         if (n["sound"] is { } sound)
         {
             b.ClickSound = sound.AsString();

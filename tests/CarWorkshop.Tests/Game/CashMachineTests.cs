@@ -257,4 +257,67 @@ public sealed class CashMachineTests
             return (new(centre.X, centre.Y), c.Size * 0.5f);
         }
     }
+
+    [Fact]
+    public void A_digit_lights_while_pressed_and_looks_spent_after_while_the_caption_stays_as_it_was()
+    {
+        var m = new Machine().PastLoading();
+        m.Press("keypad");
+        Rgba Drawn(string name) => Engine.DrawColor(m.Run[name]);
+        var atRest = Drawn("1");
+
+        m.Run.Press(m.Run["8"].Position);
+        m.Run.Frames(1);
+        var held = Drawn("8");
+        m.Run.Release();
+        m.Run.Frames(1);
+        var spent = Drawn("8");
+
+        Assert.Equal(Rgba.White, atRest);
+        Assert.True(held != Rgba.White && held.A == 1f, $"held: {held}");
+        Assert.True(spent.A < 1f && spent.R < 1f, $"spent: {spent}");
+        Assert.Equal(Rgba.White, Drawn("1"));
+        Assert.Equal(Rgba.White, Drawn("code"));
+        Assert.False(m.Reacts("keypad"));
+        Assert.NotEqual(Rgba.White, Drawn("keypad"));
+
+        // The caption "Enter your code" comes and goes with the keys, whatever one key's look.
+        m.Enter("0", "1", "6");
+        m.Run.Frames(2);
+        Assert.Equal(0f, m.Alpha("0"));
+        Assert.Equal(0f, Drawn("code").A);
+        m.NoFaults();
+    }
+
+    [Fact]
+    public void At_the_finale_the_returned_card_and_the_next_button_lie_side_by_side_in_view()
+    {
+        var m = new Machine().ToAmountReady();
+        m.Press("keypad");
+        m.Press("5k");
+        m.FramesUntil(() => m.Log.Count(l => l == "hfd") == 21, 20);
+        m.Run.Seconds(1.5f);
+        var card = m.Run["card"];
+        var next = m.Run["next"];
+        GameRun.Near(new Vector3(1.81f, -2.16f, 0f), card.Position, 0.02f);
+        GameRun.Near(new Vector3(2.77f, -2.67f, 0f), next.Position);
+
+        var (cardLow, cardHigh) = Drawn(card);
+        var (nextLow, nextHigh) = Drawn(next);
+        bool overlap = cardLow.X < nextHigh.X && nextLow.X < cardHigh.X && cardLow.Y < nextHigh.Y && nextLow.Y < cardHigh.Y;
+        Assert.False(overlap, $"card {cardLow}..{cardHigh}, next {nextLow}..{nextHigh}");
+        // The sign beside the machine stays clear of the button, too.
+        var (signLow, _) = Drawn(m.Run["s"]);
+        Assert.True(nextHigh.X < signLow.X, $"next reaches {nextHigh.X}, the sign starts at {signLow.X}");
+        foreach (var corner in new[] { cardLow, cardHigh, nextLow, nextHigh })
+            Assert.True(m.Run.Engine.Camera.Sees(corner), $"{corner} is out of view");
+
+        static (Vector2 Low, Vector2 High) Drawn(SceneObject o)
+        {
+            var s = o.Sprite!;
+            var size = s.DrawSize * new Vector2(MathF.Abs(o.WorldScale.X), MathF.Abs(o.WorldScale.Y));
+            var low = new Vector2(o.Position.X, o.Position.Y) - s.Pivot * size;
+            return (low, low + size);
+        }
+    }
 }
