@@ -233,7 +233,7 @@ public sealed class Autoplayer
                 isGoal = new GoalBox(goal, new Vector2(PlacementHandler.SnapHalfWidth, PlacementHandler.SnapHalfWidth));
                 return true;
             }
-            if (o.GetComponent<Drag>() is { HasStarted: true } && Drag.OpenBox(o.Name, GameManager.Instance, out var box, out var half))
+            if (o.GetComponent<Drag>() is { HasStarted: true, Reaches: { } reaches } && reaches.OpenBox(GameManager.Instance, out var box, out var half))
             {
                 subject = o;
                 goal = box;

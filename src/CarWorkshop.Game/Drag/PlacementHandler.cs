@@ -18,6 +18,7 @@ public abstract class PlacementHandler : PointerHandler
 
     private string _slot = "";
 
+    /// <summary>The stage's table: each stage's own handler type names it.</summary>
     protected abstract PlacementTable Table { get; }
 
     /// <summary>The name of this part's slot, once the handler has started.</summary>
@@ -101,19 +102,4 @@ public abstract class PlacementHandler : PointerHandler
     /// <summary>Puts the hint arrow at (pX, pY) bobbing downwards, and shows it.</summary>
     public void downArrow(float pX, float pY) => HintArrow.PointAt(this, pX, pY, 0f);
 
-}
-
-public sealed class distance_formula : PlacementHandler
-{
-    protected override PlacementTable Table => PlacementTable.Body;
-}
-
-public sealed class distance_formula1 : PlacementHandler
-{
-    protected override PlacementTable Table => PlacementTable.Trim;
-}
-
-public sealed class distance_formula2 : PlacementHandler
-{
-    protected override PlacementTable Table => PlacementTable.Lights;
 }

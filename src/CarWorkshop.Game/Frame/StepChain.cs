@@ -102,12 +102,14 @@ public abstract class StepChain : Component
         Pulse(objectName, size, leg);
     }
 
-    /// <summary>Hint-pulse step of the welding tool: a fresh handler, the weld spot's flag raised, the tool's pulse.</summary>
-    protected void OfferTool<THandler>(ref bool flag) where THandler : Component, new()
+    /// <summary>Hint-pulse step of the welding tool: a fresh handler, the weld spot's flag raised, the tool's pulse. The handler is
+    /// handed back so the stage can tell it its boxes before it starts.</summary>
+    protected THandler OfferTool<THandler>(ref bool flag) where THandler : Component, new()
     {
-        Require(Tool).AddComponent<THandler>();
+        var handler = Require(Tool).AddComponent<THandler>();
         flag = true;
         Pulse(Tool, ToolPulseSize, ToolPulseLeg);
+        return handler;
     }
 
     /// <summary>Glue path step at k times the frame time in units per second, taken once, now.</summary>

@@ -5,7 +5,8 @@ using CarWorkshop.Platform;
 namespace CarWorkshop.Game.Payment;
 
 /// <summary>The cash machine: keypad, four digit presses, the bank card into its slot, keypad again, an amount, then the pay-out and the card coming back out.</summary>
-/// <remarks>The digits only count presses: any four open the way to the card. The loading bar's end starts nothing here; the first keypad press does.</remarks>
+/// <remarks>The digits only count presses: any four open the way to the card. The loading bar's end starts nothing here; the first keypad press does.
+/// Its scene is Scenes/scene6.json; the card carries a <see cref="Drag"/> with <see cref="CardSlot"/>.</remarks>
 public sealed class scene6 : StageController
 {
     private const string Keypad = "keypad", Card = "card";
@@ -23,6 +24,9 @@ public sealed class scene6 : StageController
     public int counter1;
     /// <summary>Local y the card return moves the card to next.</summary>
     public float t1 = -1.36f;
+
+    /// <summary>The card's one box, always open: pushed into it, the card goes into the slot.</summary>
+    public static readonly ReachTable CardSlot = new(nameof(scene6), [new(0, 1f, 2.5f, -2f, -0.08f, nameof(cardStep))]);
 
     protected override StageProfile Profile => StageProfile.CashMachine;
 
@@ -77,7 +81,7 @@ public sealed class scene6 : StageController
     public void cardInd()
     {
         Pulse(Card, 1.2f, 0.4f);
-        Require(Card).AddComponent<Drag>();
+        Require(Card).AddComponent<Drag>().Reaches = CardSlot;
     }
 
     public void cardStep()

@@ -6,6 +6,7 @@ using CarWorkshop.Platform;
 namespace CarWorkshop.Game.Stages;
 
 /// <summary>The trim stage: five trim parts, each followed by a glue pass of the one nozzle; the finale asks now and then for a rating.</summary>
+/// <remarks>Its scene is Scenes/scene3.json; its parts carry <see cref="distance_formula1"/>.</remarks>
 public sealed class scene3 : StageController
 {
     private const float PickX = -0.07f, PickY = -2.7f;
@@ -16,6 +17,13 @@ public sealed class scene3 : StageController
     public SceneObject? rateUsBox;
     /// <summary>The next button; the finale switches its press handling on, or leaves that to the rating prompt.</summary>
     public SceneObject? nextButton;
+
+    /// <summary>Where each part held gets the hint arrow, and the step each placement count calls (there is no nextStep4).</summary>
+    public static readonly PlacementTable Placements = new(nameof(scene3), PlacementTable.Counter.d1,
+    [
+        ("mirror1", -0.25f, 1.45f), ("logo", -0.25f, -0.05f), ("j", -0.25f, -0.95f), ("lightr", 1.65f, 0.15f), ("lightl", -2.16f, 0.09f),
+    ],
+    [nameof(nextStep), nameof(nextStep1), nameof(nextStep2), nameof(nextStep3), nameof(nextStep5)]);
 
     protected override StageProfile Profile => StageProfile.Trim;
 
@@ -71,4 +79,10 @@ public sealed class scene3 : StageController
 
     private SceneObject Box => rateUsBox ?? throw new MissingSceneObjectException(nameof(rateUsBox));
     private SceneObject Next => nextButton ?? throw new MissingSceneObjectException(nameof(nextButton));
+}
+
+/// <summary>The trim stage's part handler: drag a part onto its slot (<see cref="scene3.Placements"/>).</summary>
+public sealed class distance_formula1 : PlacementHandler
+{
+    protected override PlacementTable Table => scene3.Placements;
 }

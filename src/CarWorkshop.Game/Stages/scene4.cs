@@ -4,11 +4,25 @@ using CarWorkshop.Game.Frame;
 namespace CarWorkshop.Game.Stages;
 
 /// <summary>The lights stage, the car seen from behind: the rear bumper and its weld, then the high brake light and the two tail lights, each glued in for a fixed 5 s.</summary>
+/// <remarks>Its scene is Scenes/scene4.json; its parts carry <see cref="distance_formula2"/>, the torch a <see cref="Drag"/> with <see cref="Torch"/>.</remarks>
 public sealed class scene4 : StageController
 {
     private const float PickX = -0.07f, PickY = -2.7f;
     private const float PartPulse = 1.2f, BrakeLightPulse = 1.1f, PulseLeg = 0.4f;
     private const float BringInSeconds = 1f, ApproachSeconds = 0.5f, GlueSeconds = 5f;
+
+    /// <summary>Where each part held gets the hint arrow, and the step each placement count calls: the fourth is the last glue pass.</summary>
+    public static readonly PlacementTable Placements = new(nameof(scene4), PlacementTable.Counter.d2,
+    [
+        ("s", -0.36f, -1.08f), ("m4", -0.26f, 1.3f), ("lightl", 1.43f, 0.57f), ("lightr", -1.95f, 0.46f),
+    ],
+    [nameof(nextStep), nameof(nextStep3), nameof(nextStep4), nameof(nextStep5)]);
+
+    /// <summary>The torch's one box, weld spot 5 on the rear bumper: where the torch reaches it, the weld step, the arrow's point.</summary>
+    public static readonly ReachTable Torch = new(nameof(scene4),
+    [
+        new(5, -2.44f, 2.27f, -2.33f, -1f, nameof(welderstep7), new(1.45f, -1.12f)),
+    ]);
 
     protected override StageProfile Profile => StageProfile.Lights;
 
@@ -19,7 +33,7 @@ public sealed class scene4 : StageController
         Engine.Log.Write("hello welder");
         ToolIn(PickX, PickY, nameof(WelderDrag));
     }
-    public void WelderDrag() => OfferTool<Drag>(ref State.w5);
+    public void WelderDrag() => OfferTool<Drag>(ref State.w5).Reaches = Torch;
     public void welderstep7() => WeldAt(1.54f, -1.85f, nameof(welderpart47), nameof(welderpart4stop7));
     public void welderpart47() => Burst();
     public void welderpart4stop7() => ToolAway(nameof(m4move));
@@ -52,4 +66,10 @@ public sealed class scene4 : StageController
         Engine.Log.Write(line);
         Move("glue", x, y, ApproachSeconds, next);
     }
+}
+
+/// <summary>The lights stage's part handler: drag a part onto its slot (<see cref="scene4.Placements"/>).</summary>
+public sealed class distance_formula2 : PlacementHandler
+{
+    protected override PlacementTable Table => scene4.Placements;
 }

@@ -35,7 +35,7 @@ public sealed class CarryTests
         var o = run[what];
         if (what == "welder")
         {
-            o.AddComponent<Drag>();
+            o.AddComponent<Drag>().Reaches = scene2.Torch;
             GameManager.Instance.w1 = true;
         }
         else o.AddComponent<distance_formula>();

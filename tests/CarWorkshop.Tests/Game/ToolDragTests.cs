@@ -1,4 +1,5 @@
 using System.Numerics;
+using CarWorkshop.Game.Payment;
 using CarWorkshop.Platform;
 using static CarWorkshop.Tests.Game.GameRun;
 
@@ -16,12 +17,14 @@ public sealed class ToolDragTests
         Sprite("Arrow", 4f, 3f, "Art/arrow.svg", order: 200, alpha: 1f, more: arrowMore) +
         Plain("scene2") + Plain("scene4") + Plain("scene6"));
 
-    /// <summary>What a stage does when the tool's (or card's) turn comes: the drag handler, the weld spot flag, the hint pulse.</summary>
+    /// <summary>What a stage does when the tool's (or card's) turn comes: the drag handler with the stage's boxes (spot 5 is the lights
+    /// stage's, the card the cash machine's, the others the body stage's), the weld spot flag, the hint pulse.</summary>
     private static Drag Offer(GameRun run, string name, Vector3 at, int flag = 0)
     {
         var o = run[name];
         o.Position = at;
         var handler = o.AddComponent<Drag>();
+        handler.Reaches = name == "card" ? scene6.CardSlot : flag == 5 ? scene4.Torch : scene2.Torch;
         if (flag != 0) Flag(flag) = true;
         run.Engine.Tweens.startTween(new TweenRequest
         {

@@ -56,7 +56,7 @@ public sealed class BodyStageLayoutTests
     {
         var data = new TheoryData<string, float, float>();
         // The table also names "mirror1", which the body stage does not hand out.
-        foreach (var (part, x, y) in PlacementTable.Body.Arrows)
+        foreach (var (part, x, y) in scene2.Placements.Arrows)
             if (Order.Contains(part)) data.Add(part, x, y);
         return data;
     }

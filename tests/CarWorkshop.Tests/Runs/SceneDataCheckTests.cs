@@ -48,7 +48,7 @@ public sealed class SceneDataCheckTests
     [MemberData(nameof(ArrowTables))]
     public void Every_part_with_an_arrow_point_has_its_slot_in_view_and_the_arrow_points_near_it(string member, string sceneName, string[] notInScene)
     {
-        var table = member switch { "distance_formula" => PlacementTable.Body, "distance_formula1" => PlacementTable.Trim, _ => PlacementTable.Lights };
+        var table = member switch { "distance_formula" => scene2.Placements, "distance_formula1" => scene3.Placements, _ => scene4.Placements };
         var scene = Library.Create(sceneName);
         Assert.True(scene.Find(table.Controller)?.Components.Any(c => c.GetType().Name == table.Controller) == true,
             $"{sceneName}: no stage controller {table.Controller} on \"{table.Controller}\"");
