@@ -39,6 +39,20 @@ public sealed partial class RoomTests
         }
     }
 
+    /// <summary>The drag handlers read the tables their stage hands them: no stage, and no object of a stage, is named in their room.</summary>
+    [Fact]
+    public void The_drag_room_names_no_stage()
+    {
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(SourceRoot(), "src", "CarWorkshop.Game", "Drag"), "*.cs"))
+        {
+            var code = string.Join('\n', File.ReadAllLines(file).Where(l => !l.TrimStart().StartsWith("//", StringComparison.Ordinal)));
+            Assert.False(StageName().IsMatch(code), $"Drag/{Path.GetFileName(file)} names a stage: \"{StageName().Match(code).Value}\"");
+        }
+    }
+
+    [GeneratedRegex(@"\bscene\d\b|""(welder|card)""")]
+    private static partial Regex StageName();
+
     // "using CarWorkshop.Game.Stages;", "CarWorkshop.Game.Stages.scene2" and the short "Stages.scene2" inside the game's namespaces.
     [GeneratedRegex(@"(?:CarWorkshop\.Game\.|(?<![\w.]))(Frame|Effects|Dragging|Stages|Payment|Screens|Autoplay)(?:;|\.(?=[A-Za-z_]))")]
     private static partial Regex RoomReference();
