@@ -30,10 +30,13 @@ public abstract class TweenEffect : Component
         [typeof(Rotation)] = (new(TweenKind.Rotate, null, null, -15000f, null, 20f, EaseCurve.linear, LoopMode.None, PreTurn: 5f), null),
     };
 
+    // Turning for ever is no pulse, bob or shake: calm motion leaves it.
+    private bool Calms => GetType() != typeof(LoopRotate) && GetType() != typeof(Rotation);
+
     protected override void Start()
     {
         var row = Table[GetType()].First;
-        if (row.PreTurn != 0f) Object.Rotate(row.PreTurn);
+        if (row.PreTurn != 0f) Object.Rotate(Calms ? row.PreTurn * Engine.PlayerSettings.MotionShare : row.PreTurn);
         Begin(row);
     }
 
@@ -43,23 +46,33 @@ public abstract class TweenEffect : Component
         if (Table[GetType()].Second is { } row) Begin(row);
     }
 
+    /// <remarks>With calm motion a pulse, bob or shake moves a smaller way; one given by speed goes slower by as much, so every
+    /// leg lasts as long as before.</remarks>
     private void Begin(in Row row)
     {
+        float share = Calms ? Engine.PlayerSettings.MotionShare : 1f;
         var request = new TweenRequest
         {
-            target = Object, kind = row.Kind, ease = row.Ease, loop = row.Loop, speed = row.Speed,
+            target = Object, kind = row.Kind, ease = row.Ease, loop = row.Loop, speed = row.Speed * share,
             duration = row.Duration ?? 1f, completionStep = row.Completion,
         };
         if (row.Kind == TweenKind.Move)
         {
             var at = Object.Position;
-            request.position = new Vector3(at.X + row.X!.Value, at.Y + row.Y!.Value, row.Z!.Value);
+            request.position = new Vector3(at.X + row.X!.Value * share, at.Y + row.Y!.Value * share, row.Z!.Value);
+        }
+        else if (row.Kind == TweenKind.Scale)
+        {
+            var rest = Object.LocalScale;
+            request.x = row.X is { } x ? rest.X + (x - rest.X) * share : null;
+            request.y = row.Y is { } y ? rest.Y + (y - rest.Y) * share : null;
+            request.z = row.Z;
         }
         else
         {
             request.x = row.X;
             request.y = row.Y;
-            request.z = row.Z;
+            request.z = Calms && row.Z is { } z ? z * share : row.Z;
         }
         Engine.Tweens.startTween(request);
     }

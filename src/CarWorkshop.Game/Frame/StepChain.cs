@@ -88,12 +88,17 @@ public abstract class StepChain : Component
     protected void DisableButton(string objectName) => RequireButton(objectName).Interactable = false;
 
     /// <summary>The hint pulse: swell to <paramref name="size"/> and back, leg after leg, until paused or stopped.</summary>
-    protected void Pulse(string objectName, float size, float leg) =>
+    /// <remarks>With calm motion the swell is smaller; its legs keep their length.</remarks>
+    protected void Pulse(string objectName, float size, float leg)
+    {
+        var target = Require(objectName);
+        var calm = Engine.PlayerSettings;
         Tweens.startTween(new TweenRequest
         {
-            target = Require(objectName), kind = TweenKind.Scale, x = size, y = size, duration = leg, ease = EaseCurve.linear,
-            loop = LoopMode.PingPong,
+            target = target, kind = TweenKind.Scale, x = calm.Calmed(size, target.LocalScale.X), y = calm.Calmed(size, target.LocalScale.Y),
+            duration = leg, ease = EaseCurve.linear, loop = LoopMode.PingPong,
         });
+    }
 
     /// <summary>Hint-pulse step: attach a fresh drag handler of type <typeparamref name="THandler"/> to the object, then pulse. The chain waits for the handler.</summary>
     protected void Offer<THandler>(string objectName, float size, float leg) where THandler : Component, new()

@@ -454,7 +454,7 @@ public sealed class Engine
             if (o.Particles is not { } ps || o.Destroyed) continue;
             if (!ps.IsPlaying) continue;
             var p = o.Position;
-            ps.Step(dt, new Vector2(p.X, p.Y));
+            ps.Step(dt, new Vector2(p.X, p.Y), PlayerSettings.MotionShare);
         }
     }
 

@@ -113,7 +113,8 @@ public sealed class ParticleSystem
 
     private bool _pendingBurst;
 
-    internal void Step(float dt, Vector2 emitter)
+    /// <param name="density">The share of the particles emitted (calm motion emits fewer).</param>
+    internal void Step(float dt, Vector2 emitter, float density = 1f)
     {
         var s = Settings;
         for (int i = 0; i < _count; i++)
@@ -136,12 +137,13 @@ public sealed class ParticleSystem
         if (_pendingBurst)
         {
             _pendingBurst = false;
-            for (int i = 0; i < s.Burst; i++) Emit(emitter);
+            int burst = density >= 1f ? s.Burst : (int)MathF.Ceiling(s.Burst * density);
+            for (int i = 0; i < burst; i++) Emit(emitter);
         }
         _emitClock += dt;
         if (s.Rate > 0f)
         {
-            float interval = 1f / s.Rate;
+            float interval = 1f / (s.Rate * density);
             int room = _particles.Length - _count;
             while (_emitClock >= interval)
             {

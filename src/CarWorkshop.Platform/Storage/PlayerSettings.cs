@@ -73,6 +73,15 @@ public sealed class PlayerSettings
 
     public bool Captions => _values[(int)Setting.Captions] != 0;
 
+    /// <summary>With calm motion, the share of a pulse's, bob's or shake's size that is kept, and of the stars and confetti.</summary>
+    public const float CalmShare = 0.4f;
+
+    /// <summary>The share of motion kept: <see cref="CalmShare"/> with calm motion on, else all of it.</summary>
+    public float MotionShare => CalmMotion ? CalmShare : 1f;
+
+    /// <summary>A looping motion's target, brought nearer to where it rests with calm motion on.</summary>
+    public float Calmed(float target, float rest) => CalmMotion ? rest + (target - rest) * CalmShare : target;
+
     /// <summary>The key code bound to the action.</summary>
     public int KeyOf(KeyAction action) => _keys[(int)action];
 

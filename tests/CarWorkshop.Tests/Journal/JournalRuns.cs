@@ -62,9 +62,9 @@ internal static class JournalRuns
     }
 
     /// <summary>A fresh run of one whole round from the menu, the player moving things the <paramref name="input"/> way.</summary>
-    public static Played PlayRound(PlayerInput input, bool clumsy, int seed = 1)
+    public static Played PlayRound(PlayerInput input, bool clumsy, int seed = 1, SettingsStore? settings = null)
     {
-        var (engine, journal, writer) = Start(SceneCatalog.Menu, seed, GameAssembly.LoadScenes());
+        var (engine, journal, writer) = Start(SceneCatalog.Menu, seed, GameAssembly.LoadScenes(), settings);
         var outcome = HeadlessRunner.Rounds(engine, seed, clumsy, rounds: 1, input: input);
         journal.Dispose();
         var text = writer.ToString();
@@ -72,12 +72,12 @@ internal static class JournalRuns
     }
 
     /// <summary>A fresh game at <paramref name="scene"/>, journaling into a text the caller reads once the journal is disposed.</summary>
-    private static (Engine Engine, RunJournal Journal, StringWriter Writer) Start(string scene, int seed, SceneLibrary library)
+    private static (Engine Engine, RunJournal Journal, StringWriter Writer) Start(string scene, int seed, SceneLibrary library, SettingsStore? settings = null)
     {
         GameAssembly.ResetProcessState();
         var writer = new StringWriter { NewLine = "\n" };
         var journal = new RunJournal(writer);
-        var engine = GameAssembly.CreateEngine(library, seed, SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
+        var engine = GameAssembly.CreateEngine(library, seed, settings ?? SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
         engine.Journal = journal;
         engine.LoadSceneNow(scene);
         return (engine, journal, writer);
