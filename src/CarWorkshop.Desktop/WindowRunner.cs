@@ -269,26 +269,25 @@ public static class WindowRunner
             clips.Load();
         }
 
-        private static bool Capture(string path)
+        private static unsafe bool Capture(string path)
         {
             // Read before the buffers swap, once everything batched has reached the frame.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
+            byte* png = null;
             try
             {
-                if (Raylib.ExportImage(image, path)) return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"car-workshop: cannot save the screenshot to {path}: {e.Message}");
-                return false;
+                // Encoded in memory and written here, so a full disk is seen: Raylib's own export reports a cut file as saved.
+                int size = 0;
+                fixed (byte* type = ".png\0"u8) png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                if (png is null || size <= 0) return ScreenshotFile.Failed(path, "the picture could not be encoded", Console.Error);
+                return ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size), Console.Error);
             }
             finally
             {
+                if (png is not null) Raylib.MemFree(png);
                 Raylib.UnloadImage(image);
             }
-            Console.Error.WriteLine($"car-workshop: cannot save the screenshot to {path}");
-            return false;
         }
     }
 }

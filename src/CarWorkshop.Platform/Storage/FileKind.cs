@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace CarWorkshop.Platform;
 
 /// <summary>What stands at a path, told apart as .NET's file APIs do not: a device node or a pipe looks like an empty file to them.</summary>
-internal enum FileKind
+public enum FileKind
 {
     Missing,
     Regular,
@@ -13,7 +13,7 @@ internal enum FileKind
     Other,
 }
 
-internal static class FileKinds
+public static class FileKinds
 {
     private const int AtCurrentFolder = -100;
     private const int NoFollow = 0x100;
