@@ -6,7 +6,7 @@ using CarWorkshop.Platform;
 namespace CarWorkshop.Desktop;
 
 /// <summary>Times frames and counts managed allocation over the steady state (after a warm-up), printing one line of figures.</summary>
-/// <remarks>Frame times go into a histogram allocated up front, so the measurement itself allocates nothing however many frames run.</remarks>
+/// <remarks>Frame times go into <see cref="FrameTimes"/>, allocated up front, so the measurement itself allocates nothing however many frames run.</remarks>
 public static class FrameBench
 {
     public const int WarmUpFrames = 120;
@@ -14,8 +14,6 @@ public static class FrameBench
     /// <summary>Fewer steady frames than this give no trustworthy mean, and no 99th percentile at all.</summary>
     public const int MinSteadyFrames = 100;
 
-    private const double BucketMs = 0.001;
-    private const int Buckets = 200_000;
 
     /// <summary>The figures of one run, or why there are none.</summary>
     public readonly record struct Result(bool Measured, string Line)
@@ -35,9 +33,9 @@ public static class FrameBench
         bool headless = frame is null;
         double startTime = engine.Time.Now;
         frame ??= () => engine.Step(HeadlessRunner.Step);
-        var histogram = new int[Buckets];
-        double sum = 0;
-        long steady = 0;
+        // Room for every frame to be slow: as many frames as fit in the run's game time headless, or 200 ms frames in its wall time.
+        double most = headless ? seconds / HeadlessRunner.Step : seconds * 1000 / FrameTimes.HistogramMs;
+        var times = new FrameTimes((int)Math.Min(int.MaxValue / 2, Math.Ceiling(most)) + 2);
         var clock = new Stopwatch();
         long allocStart = 0;
         int gcStart = 0;
@@ -54,15 +52,10 @@ public static class FrameBench
             clock.Restart();
             frame();
             clock.Stop();
-            if (frames >= WarmUpFrames)
-            {
-                double ms = clock.Elapsed.TotalMilliseconds;
-                sum += ms;
-                histogram[Math.Min(Buckets - 1, (int)(ms / BucketMs))]++;
-                steady++;
-            }
+            if (frames >= WarmUpFrames) times.Add(clock.Elapsed.TotalMilliseconds);
             frames++;
         }
+        long steady = times.Count;
         if (steady < MinSteadyFrames)
         {
             // Zeros printed as figures would read as an infinitely fast frame.
@@ -72,14 +65,52 @@ public static class FrameBench
 
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         int gc = GC.CollectionCount(0) - gcStart;
-        double p99 = 0;
-        long seen = 0, wanted = (long)Math.Ceiling(steady * 0.99);
-        for (int i = 0; i < Buckets; i++)
-        {
-            seen += histogram[i];
-            if (seen >= wanted) { p99 = (i + 1) * BucketMs; break; }
-        }
         return new Result(true, string.Create(CultureInfo.InvariantCulture,
-            $"bench: frames={frames} mean_ms={sum / steady:0.000} p99_ms={p99:0.000} alloc_bytes_per_frame={(double)alloc / steady:0.###} gc0={gc}"));
+            $"bench: frames={frames} mean_ms={times.Sum / steady:0.000} p99_ms={times.Percentile(0.99):0.000} alloc_bytes_per_frame={(double)alloc / steady:0.###} gc0={gc}"));
+    }
+}
+
+/// <summary>Frame times kept without allocating per frame: a histogram of 1 µs buckets up to <see cref="HistogramMs"/>, and the exact
+/// time of every slower frame, so a percentile reads a stall as long as it was.</summary>
+internal sealed class FrameTimes(int slowRoom)
+{
+    private const double BucketMs = 0.001;
+    public const double HistogramMs = 200;
+
+    private readonly int[] _buckets = new int[(int)(HistogramMs / BucketMs)];
+    private double[] _slow = new double[Math.Max(1, slowRoom)];
+    private int _slowCount;
+
+    public long Count { get; private set; }
+    public double Sum { get; private set; }
+
+    public void Add(double ms)
+    {
+        Count++;
+        Sum += ms;
+        int bucket = (int)(ms / BucketMs);
+        if (bucket >= 0 && bucket < _buckets.Length)
+        {
+            _buckets[bucket]++;
+            return;
+        }
+        // The room made up front holds every frame the run can have; growing would only be needed past that.
+        if (_slowCount == _slow.Length) Array.Resize(ref _slow, _slow.Length * 2);
+        _slow[_slowCount++] = ms;
+    }
+
+    /// <summary>The time <paramref name="fraction"/> of the frames took at most: a bucket's upper edge, or a slow frame's exact time.</summary>
+    public double Percentile(double fraction)
+    {
+        long wanted = Math.Max(1, (long)Math.Ceiling(Count * fraction)), seen = 0;
+        for (int i = 0; i < _buckets.Length; i++)
+        {
+            seen += _buckets[i];
+            if (seen >= wanted) return (i + 1) * BucketMs;
+        }
+        if (_slowCount == 0) return 0;
+        var slow = _slow.AsSpan(0, _slowCount);
+        slow.Sort();
+        return slow[(int)Math.Min(_slowCount - 1, wanted - seen - 1)];
     }
 }

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection.PortableExecutable;
 using CarWorkshop.Platform;
 
 namespace EngineBench;
 
 /// <summary>
 /// Steps a scene of 200 animated objects headless at 1/60 s and prints one line:
-/// <c>bench: frames=N mean_ms=X p99_ms=X alloc_bytes_per_frame=X gc0=N</c>, over the frames after a warm-up.
+/// <c>bench: frames=N mean_ms=X p99_ms=X alloc_bytes_per_frame=X gc0=N code=KIND</c>, over the frames after a warm-up.
+/// KIND says what code ran: <c>ReadyToRun</c> published, the engine's code as the game ships it; <c>JIT</c> unpublished, compiled
+/// fully optimised at its first call; <c>tiered</c> when tiered compilation was switched back on, whose first code is unoptimised
+/// and which the game never runs (the figures then read several times too high).
 /// <c>--bare</c> animates the same objects with a hand-written loop instead, as the floor to read the engine against;
 /// <c>--breakdown</c> runs the engine with tweens only, components only and nothing, to show which part allocates or costs.
 /// </summary>
@@ -46,20 +50,37 @@ internal static class Program
             return 2;
         }
 
+        var code = CodeKind();
+        if (code == "tiered")
+            Console.Error.WriteLine("engine-bench: tiered compilation is on, so this times unoptimised code the game never runs; unset DOTNET_TieredCompilation");
         if (breakdown)
         {
-            Print("tweens only", Measure(frames, EngineStep(tweens: true, components: false)));
-            Print("components only", Measure(frames, EngineStep(tweens: false, components: true)));
-            Print("objects only", Measure(frames, EngineStep(tweens: false, components: false)));
+            Print("tweens only", Measure(frames, EngineStep(tweens: true, components: false)), code);
+            Print("components only", Measure(frames, EngineStep(tweens: false, components: true)), code);
+            Print("objects only", Measure(frames, EngineStep(tweens: false, components: false)), code);
         }
-        Print(null, Measure(frames, bare ? BareStep() : EngineStep(tweens: true, components: true)));
+        Print(null, Measure(frames, bare ? BareStep() : EngineStep(tweens: true, components: true)), code);
         return 0;
+    }
+
+    /// <summary>What code the engine's steps run as (see the class remarks).</summary>
+    private static string CodeKind()
+    {
+        // The project switches tiering off as the game does; only the environment can switch it back on.
+        bool tiered = AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool on) ? on : true;
+        var variable = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation");
+        if (variable is "0") tiered = false;
+        else if (variable is "1") tiered = true;
+        if (tiered) return "tiered";
+        using var file = File.OpenRead(typeof(Engine).Assembly.Location);
+        using var pe = new PEReader(file);
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0 ? "ReadyToRun" : "JIT";
     }
 
     private readonly record struct Result(int Frames, double MeanMs, double P99Ms, double AllocBytesPerFrame, int Gc0);
 
-    private static void Print(string? label, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"bench{(label is null ? "" : $"[{label}]")}: frames={r.Frames} mean_ms={r.MeanMs:F4} p99_ms={r.P99Ms:F4} alloc_bytes_per_frame={r.AllocBytesPerFrame:0.##} gc0={r.Gc0}"));
+    private static void Print(string? label, Result r, string code) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"bench{(label is null ? "" : $"[{label}]")}: frames={r.Frames} mean_ms={r.MeanMs:F4} p99_ms={r.P99Ms:F4} alloc_bytes_per_frame={r.AllocBytesPerFrame:0.##} gc0={r.Gc0} code={code}"));
 
     /// <summary>Runs the warm-up, then times every later step and counts what the steady frames allocate on this thread.</summary>
     private static Result Measure(int frames, Action step)

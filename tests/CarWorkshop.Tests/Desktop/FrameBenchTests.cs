@@ -59,3 +59,26 @@ public sealed class FrameBenchTests
         return (result.Report(output, error), output.ToString(), error.ToString());
     }
 }
+
+/// <summary>The bench's percentile reads a stall as long as it was: frames beyond the fine histogram keep their exact times.</summary>
+public sealed class FrameTimesTests
+{
+    // 98 frames of 2 ms and two slow ones: the 99th percentile is the faster of the two slow frames, whatever its length (the upper edge of its 1 µs bucket below 200 ms).
+    [Theory]
+    [InlineData(150.0, 180.0, 150.001)]
+    [InlineData(250.0, 900.0, 250.0)]
+    [InlineData(30000.0, 250.0, 250.0)]
+    [InlineData(199.9995, 200.5, 200.0)]
+    public void The_99th_percentile_is_a_slow_frame_of_any_length(double first, double second, double p99)
+    {
+        var times = new FrameTimes(slowRoom: 1);
+        for (int i = 0; i < 49; i++) times.Add(2.0004);
+        times.Add(first);
+        for (int i = 0; i < 49; i++) times.Add(2.0004);
+        times.Add(second);
+
+        Assert.Equal(100, times.Count);
+        Assert.Equal(p99, times.Percentile(0.99), 6);
+        Assert.Equal(2.001, times.Percentile(0.98), 6);
+    }
+}
