@@ -180,6 +180,7 @@ public static class WindowRunner
     {
         private readonly WindowInput _input = new();
         private bool _soundOpen;
+        private bool _soundSettled;
         private double _adClock;
 
         private bool ShouldQuit => Raylib.WindowShouldClose() || engine.App.QuitRequested;
@@ -244,6 +245,7 @@ public static class WindowRunner
             if (stepPlayer && !covered) player?.BeforeStep();
             // An advert covering the game stops its clock.
             engine.Step(covered ? 0f : MathF.Min(frameTime, MaxStep));
+            PollSound();
             sound.Update(engine);
         }
 
@@ -261,12 +263,29 @@ public static class WindowRunner
             return saved;
         }
 
-        /// <summary>Opens the sound device and loads the clips into it: after the first frame is up, before the first press a player can make.</summary>
+        /// <summary>Starts opening the sound device: after the first frame is up, so the window shows at once. <see cref="PollSound"/> loads the clips once it is open.</summary>
         private void OpenSound()
         {
             _soundOpen = true;
-            if (!AudioDevice.TryOpen(out var failure)) Console.Error.WriteLine(failure);
-            clips.Load();
+            AudioDevice.BeginOpen();
+        }
+
+        /// <summary>Each frame until the device is open or given up: never waits for it, and what the game asked to play meanwhile waits in the sound board.</summary>
+        private void PollSound()
+        {
+            if (!_soundOpen || _soundSettled) return;
+            switch (AudioDevice.Poll())
+            {
+                case AudioDevice.Opening.Ready:
+                    _soundSettled = true;
+                    clips.Load();
+                    break;
+                case AudioDevice.Opening.Failed:
+                    _soundSettled = true;
+                    Console.Error.WriteLine(AudioDevice.Failure);
+                    clips.Load();
+                    break;
+            }
         }
 
         private static unsafe bool Capture(string path)

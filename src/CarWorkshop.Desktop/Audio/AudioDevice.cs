@@ -9,34 +9,95 @@ namespace CarWorkshop.Desktop.Audio;
 /// </summary>
 public static partial class AudioDevice
 {
-    /// <summary>True once <see cref="TryOpen"/> has opened a playback device.</summary>
+    /// <summary>How long the device may take to open before the game gives up on it and plays silent.</summary>
+    public static readonly TimeSpan OpenBound = TimeSpan.FromSeconds(3);
+
+    /// <summary>What became of <see cref="BeginOpen"/> so far.</summary>
+    public enum Opening
+    {
+        NotAsked,
+        Pending,
+        Ready,
+        /// <summary>No device, or none in time; <see cref="Failure"/> is the line to print.</summary>
+        Failed,
+    }
+
+    /// <summary>True once <see cref="Poll"/> has reported a playback device open; sounds load and play only then.</summary>
     public static bool IsReady { get; private set; }
 
-    /// <summary>Opens the default playback device; on failure <paramref name="failure"/> is one line for the caller to print.</summary>
-    public static bool TryOpen(out string? failure)
+    /// <summary>The line to print once <see cref="Poll"/> has said <see cref="Opening.Failed"/>.</summary>
+    public static string? Failure { get; private set; }
+
+    private static readonly string NoAnswer = $"car-workshop: the sound device did not answer within {OpenBound.TotalSeconds:0} s; the game runs silent";
+
+    private static Opening _state;
+    private static Thread? _opener;
+    private static volatile int _outcome;
+    private static System.Diagnostics.Stopwatch? _clock;
+    private static OutputSilencer? _silencer;
+
+    /// <summary>
+    /// Starts opening the default playback device on a worker thread. A sound server can take its time or never answer (one
+    /// that accepts and stays silent holds the open for 30 s; an ALSA configuration path naming a FIFO holds it for ever), and
+    /// the frame loop must never wait for it: <see cref="Poll"/> says each frame how far it got.
+    /// </summary>
+    public static void BeginOpen()
     {
-        if (IsReady)
+        if (_state != Opening.NotAsked) return;
+        _state = Opening.Pending;
+        _clock = System.Diagnostics.Stopwatch.StartNew();
+        // ALSA reports a missing card with a dozen lines on stderr and Raylib adds a warning on stdout; the caller's one line
+        // says all of that. The game's own console writers hold copies of the descriptors, so they still reach the terminal.
+        _silencer = OutputSilencer.Begin();
+        var silencer = _silencer;
+        _opener = new Thread(() =>
         {
-            failure = null;
-            return true;
-        }
-
-        // ALSA reports a missing card with a dozen lines on stderr and Raylib adds a warning on stdout;
-        // the caller's one line says all of that.
-        using (OutputSilencer.Begin())
+            try
+            {
+                Raylib.InitAudioDevice();
+                _outcome = Raylib.IsAudioDeviceReady() ? 1 : 2;
+            }
+            finally
+            {
+                silencer.End();
+            }
+        })
         {
-            Raylib.InitAudioDevice();
-            IsReady = Raylib.IsAudioDeviceReady();
-        }
+            IsBackground = true,
+            Name = "sound device",
+        };
+        _opener.Start();
+    }
 
-        failure = IsReady ? null : "car-workshop: no sound device could be opened; the game runs silent";
-        return IsReady;
+    /// <summary>Where the open started by <see cref="BeginOpen"/> stands; called on the frame loop's thread, never waits.</summary>
+    public static Opening Poll()
+    {
+        if (_state != Opening.Pending) return _state;
+        switch (_outcome)
+        {
+            case 1:
+                IsReady = true;
+                _state = Opening.Ready;
+                break;
+            case 2:
+                Failure = "car-workshop: no sound device could be opened; the game runs silent";
+                _state = Opening.Failed;
+                break;
+            default:
+                if (_clock!.Elapsed < OpenBound) break;
+                // The worker stays where the sound server holds it; nothing waits for it, and the game never touches the device.
+                _silencer?.End();
+                Failure = NoAnswer;
+                _state = Opening.Failed;
+                break;
+        }
+        return _state;
     }
 
     /// <summary>Closes the device; sounds must be unloaded first.</summary>
     public static void Close()
     {
-        if (IsReady)
+        if (IsReady && _state == Opening.Ready)
         {
             Raylib.CloseAudioDevice();
             IsReady = false;
@@ -107,8 +168,10 @@ public static partial class AudioDevice
         }
     }
 
-    /// <summary>Points the process's stdout and stderr at /dev/null until disposed; a no-op off Linux.</summary>
-    private readonly ref struct OutputSilencer
+    /// <summary>Points the process's stdout and stderr at /dev/null until <see cref="End"/>; a no-op off Linux.</summary>
+    /// <remarks>Ended at most once, from whichever thread comes first: a second restore could point stdout at a file that has
+    /// since taken the saved descriptor's number.</remarks>
+    private sealed class OutputSilencer
     {
         private const int StdOut = 1;
         private const int StdErr = 2;
@@ -116,6 +179,7 @@ public static partial class AudioDevice
 
         private readonly int _savedOut;
         private readonly int _savedErr;
+        private int _ended;
 
         private OutputSilencer(int savedOut, int savedErr)
         {
@@ -154,8 +218,13 @@ public static partial class AudioDevice
             return new OutputSilencer(savedOut, savedErr);
         }
 
-        public void Dispose()
+        public void End()
         {
+            if (Interlocked.Exchange(ref _ended, 1) != 0)
+            {
+                return;
+            }
+
             // C stdio may still hold buffered lines meant for the silenced descriptors.
             if (_savedOut >= 0 || _savedErr >= 0)
             {

@@ -1,0 +1,67 @@
+using System.Net.Sockets;
+
+namespace CarWorkshop.Tests.Hostile;
+
+/// <summary>A sound system that never answers must not hold the window: the frames go on, and the game says in one line that it plays silent.</summary>
+public sealed class SoundServerTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    /// <summary>A sound server that accepts every connection and never says a word, as a hung PulseAudio does.</summary>
+    private sealed class SilentServer : IDisposable
+    {
+        private readonly Socket _listener = new(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        private readonly List<Socket> _held = new();
+
+        public SilentServer(string path)
+        {
+            _listener.Bind(new UnixDomainSocketEndPoint(path));
+            _listener.Listen(16);
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        var client = await _listener.AcceptAsync();
+                        lock (_held) _held.Add(client);
+                    }
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    // Closed with the test.
+                }
+            });
+        }
+
+        public void Dispose()
+        {
+            _listener.Dispose();
+            lock (_held) _held.ForEach(s => s.Dispose());
+        }
+    }
+
+    // The bench runs 4 s of frames from the first one; held by the old open it took 34 s (a FIFO held it for ever).
+    [Theory]
+    [InlineData("silent server")]
+    [InlineData("FIFO as the ALSA configuration")]
+    public void A_sound_system_that_never_answers_leaves_the_frames_running_and_the_game_plays_silent(string fault)
+    {
+        var folder = Directory.CreateTempSubdirectory("cw-sound-").FullName;
+        var socket = Path.Combine(folder, "pulse.sock");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:" + socket };
+        using var server = fault == "silent server" ? new SilentServer(socket) : null;
+        if (server is null)
+        {
+            var fifo = Path.Combine(folder, "alsa.conf");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+            environment["ALSA_CONFIG_PATH"] = fifo;
+        }
+
+        var run = GameProcess.Run(["--scene", "demo", "--bench", "4", "--no-ads", "--settings", Path.Combine(folder, "settings.json")],
+            TimeSpan.FromSeconds(60), environment);
+
+        Assert.True(run.Status == 0, run.ToString());
+        Assert.True(run.Took < TimeSpan.FromSeconds(20), run.ToString());
+        Assert.StartsWith("bench: frames=", run.Output);
+        Assert.Equal("car-workshop: the sound device did not answer within 3 s; the game runs silent", Assert.Single(run.ErrorLines));
+    }
+}
