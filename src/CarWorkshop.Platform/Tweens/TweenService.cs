@@ -99,9 +99,11 @@ public sealed class TweenService
     private static bool Awaiting(Tween t, SceneObject receiver) =>
         !t.Dead && t.Request.loop == LoopMode.None && !string.IsNullOrEmpty(t.Request.completionStep) && (t.Request.completionReceiver ?? t.Target) == receiver;
 
+    /// <summary>Whether the object has a paused tween, counting those started in this frame's update.</summary>
     public bool IsPaused(SceneObject target)
     {
         foreach (var t in _active) if (!t.Dead && t.Target == target && t.Paused) return true;
+        foreach (var t in _started) if (!t.Dead && t.Target == target && t.Paused) return true;
         return false;
     }
 

@@ -405,6 +405,29 @@ public class TweenServiceTests
         Assert.True(part.Position.Y > position.Y);
     }
 
+    // A completion step that starts a pulse and pauses it at once (a drag picked up in that frame) sees it paused,
+    // and the pulse stays held once the frame's new tweens join the running ones.
+    [Fact]
+    public void A_tween_started_and_paused_within_one_update_reports_paused()
+    {
+        var (engine, part, steps) = OneObject();
+        bool pausedInStep = false;
+        steps.AgainDoes = p =>
+        {
+            p.Engine.Tweens.startTween(Pulse(p.Object, 1.2f, 0.4f));
+            p.Engine.Tweens.pauseTweens(p.Object);
+            pausedInStep = p.Engine.Tweens.IsPaused(p.Object);
+        };
+        engine.Tweens.startTween(MoveTo(part, new Vector3(1, 0, 0), 0.1f) with { completionStep = "Again" });
+
+        engine.Frames(6);
+        Assert.Equal(1, steps.Count("Again"));
+        Assert.True(pausedInStep);
+        engine.Frames(10);
+        Assert.True(engine.Tweens.IsPaused(part));
+        Assert.Equal(1f, part.LocalScale.X);
+    }
+
     [Fact]
     public void Stop_keeps_the_values_reports_nothing_and_a_new_pulse_starts_from_there()
     {
