@@ -26,11 +26,13 @@ public sealed class scene2 : StageController
 
     /// <summary>The torch's boxes, one per weld spot, each open while its spot's flag is up: where the torch reaches the spot, the weld
     /// step it calls, and where the hint arrow marks the spot while the torch is held.</summary>
+    /// <remarks>Each arrow points into its own box, with room for the arrow's width, so the torch held under it welds; spot 3's
+    /// weld point lies left of its box, at the door's rear corner, and its arrow along the door's lower edge.</remarks>
     public static readonly ReachTable Torch = new(nameof(scene2),
     [
         new(1, 0.45f, 3.16f, -2.17f, -0.48f, nameof(welderstep1), new(1.83f, -0.83f)),
         new(2, 0.45f, 3.16f, -2.17f, -0.48f, nameof(welderstep2), new(1f, -1f)),
-        new(3, 0.45f, 3.16f, -2.17f, -0.48f, nameof(welderstep4), new(0.15f, -1.21f)),
+        new(3, 0.45f, 3.16f, -2.17f, -0.48f, nameof(welderstep4), new(0.75f, -1.21f)),
         new(4, -2.85f, 0.33f, -2.34f, -0.8f, nameof(welderstep7), new(-0.56f, -1.21f)),
     ]);
 

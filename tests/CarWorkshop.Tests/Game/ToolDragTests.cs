@@ -1,4 +1,5 @@
 using System.Numerics;
+using CarWorkshop.Game;
 using CarWorkshop.Game.Payment;
 using CarWorkshop.Platform;
 using static CarWorkshop.Tests.Game.GameRun;
@@ -52,47 +53,73 @@ public sealed class ToolDragTests
         return $"{(s.w1 ? 1 : 0)}{(s.w2 ? 1 : 0)}{(s.w3 ? 1 : 0)}{(s.w4 ? 1 : 0)}{(s.w5 ? 1 : 0)}";
     }
 
+    // The reach boxes as the workshop's drawings give them, each range exclusive, and the stage operation a reach calls.
+    private static readonly (string What, int Flag, float MinX, float MaxX, float MinY, float MaxY, string Operation)[] Boxes =
+    [
+        ("welder", 1, 0.45f, 3.16f, -2.17f, -0.48f, "scene2.welderstep1"),
+        ("welder", 2, 0.45f, 3.16f, -2.17f, -0.48f, "scene2.welderstep2"),
+        ("welder", 3, 0.45f, 3.16f, -2.17f, -0.48f, "scene2.welderstep4"),
+        ("welder", 4, -2.85f, 0.33f, -2.34f, -0.8f, "scene2.welderstep7"),
+        ("welder", 5, -2.44f, 2.27f, -2.33f, -1f, "scene4.welderstep7"),
+        ("card", 0, 1f, 2.5f, -2f, -0.08f, "scene6.cardStep"),
+    ];
+
+    private const float Hair = 0.001f;
+
+    /// <summary>Every box's four borders, each just inside, on it and just outside, the other axis at the box's middle; approached from outside across that border.</summary>
+    public static TheoryData<string, string, int, float, float, float, float, string?> BorderStops()
+    {
+        var data = new TheoryData<string, string, int, float, float, float, float, string?>();
+        foreach (var b in Boxes)
+        {
+            float midX = (b.MinX + b.MaxX) * 0.5f, midY = (b.MinY + b.MaxY) * 0.5f;
+            string box = b.Flag == 0 ? "card box" : $"spot {b.Flag}";
+            foreach (var (border, at, outward) in new[] { ("left", b.MinX, -1f), ("right", b.MaxX, 1f), ("bottom", b.MinY, -1f), ("top", b.MaxY, 1f) })
+            {
+                bool vertical = border is "left" or "right";
+                foreach (var (where, shift, reaches) in new[] { ("just inside", -Hair, true), ("on", 0f, false), ("just outside", Hair, false) })
+                {
+                    float v = at + outward * shift;
+                    data.Add($"{box} {border} border, {where}", b.What, b.Flag, vertical ? v : midX, vertical ? midY : v,
+                        vertical ? outward : 0f, vertical ? 0f : outward, reaches ? b.Operation : null);
+                }
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BorderStops))]
+    public void Each_box_border_lets_the_tool_or_card_in_just_inside_and_not_on_it_or_beyond(
+        string row, string what, int flag, float x, float y, float fromX, float fromY, string? operation) =>
+        StopAt(what, flag, x, y, new Vector2(fromX, fromY), operation, row);
+
     // What is dragged, the weld spot flag that is up (0: none), where it stops, and the operation that follows (null: none).
-    // Stops on a border are hit exactly: the camera looks at the stop, whose screen point maps back onto it without rounding.
     [Theory]
     [InlineData("welder", 1, 1.8f, -1.3f, "scene2.welderstep1")]
     [InlineData("welder", 3, 1.8f, -1.3f, "scene2.welderstep4")]
     [InlineData("welder", 4, -1.2f, -1.5f, "scene2.welderstep7")]
     [InlineData("welder", 5, 0f, -1.5f, "scene4.welderstep7")]
     [InlineData("card", 0, 1.75f, -1f, "scene6.cardStep")]
-    [InlineData("welder", 1, 0.4501f, -1.3f, "scene2.welderstep1")]
-    [InlineData("welder", 4, 0.3299f, -0.8001f, "scene2.welderstep7")]
-    [InlineData("welder", 5, -2.4399f, -2.3299f, "scene4.welderstep7")]
-    [InlineData("card", 0, 2.4999f, -0.0801f, "scene6.cardStep")]
-    [InlineData("welder", 1, 0.45f, -1.3f, null)]
-    [InlineData("welder", 1, 3.16f, -1.3f, null)]
-    [InlineData("welder", 2, 1.8f, -2.17f, null)]
-    [InlineData("welder", 3, 1.8f, -0.48f, null)]
-    [InlineData("welder", 4, -2.85f, -1.5f, null)]
-    [InlineData("welder", 4, 0.33f, -1.5f, null)]
-    [InlineData("welder", 4, -1.2f, -2.34f, null)]
-    [InlineData("welder", 4, -1.2f, -0.8f, null)]
-    [InlineData("welder", 5, -2.44f, -1.5f, null)]
-    [InlineData("welder", 5, 2.27f, -1.5f, null)]
-    [InlineData("welder", 5, 0f, -2.33f, null)]
-    [InlineData("welder", 5, 0f, -1f, null)]
-    [InlineData("card", 0, 1f, -1f, null)]
-    [InlineData("card", 0, 2.5f, -1f, null)]
-    [InlineData("card", 0, 1.75f, -2f, null)]
-    [InlineData("card", 0, 1.75f, -0.08f, null)]
     [InlineData("welder", 0, 1.8f, -1.3f, null)]    // no flag up
     [InlineData("welder", 4, 2.8f, -0.7f, null)]    // in the box of spots 1 to 3, only spot 4 waits
     [InlineData("welder", 5, 2.8f, -0.7f, null)]
     [InlineData("welder", 1, -1.2f, -1.5f, null)]   // in the boxes of spots 4 and 5, only spot 1 waits
-    public void The_tool_or_card_reaches_only_the_open_box_and_only_strictly_inside_it(string what, int flag, float x, float y, string? operation)
+    public void The_tool_or_card_reaches_only_the_open_box(string what, int flag, float x, float y, string? operation) =>
+        // Along the vertical, from above for stops in the upper part of the boxes (every box spans y = -1.2).
+        StopAt(what, flag, x, y, new Vector2(0f, y > -1.2f ? 1f : -1f), operation, "");
+
+    /// <summary>Drags <paramref name="what"/> in a straight line from 3 units off in the direction <paramref name="from"/> (world) and holds it on the stop.</summary>
+    /// <remarks>Stops on a border are hit exactly: the camera looks at the stop, whose screen point maps back onto it without rounding.</remarks>
+    private static void StopAt(string what, int flag, float x, float y, Vector2 from, string? operation, string row)
     {
         var run = Workshop();
         var calls = StageOperations.On(run, "scene2", "scene4", "scene6");
         var stop = new Vector3(x, y, -2f);
         run.Engine.Camera.Center = new Vector2(x, y);
         var centre = run.Screen(stop);
-        // Along the vertical, from above for stops in the upper part of the boxes (every box spans y = -1.2), so only the last step can reach.
-        var start = centre + new Vector2(0f, (y > -1.2f ? -3f : 3f) * PixelsPerUnit);
+        // World up is screen up: the screen's y runs the other way.
+        var start = centre + new Vector2(from.X, -from.Y) * 3f * PixelsPerUnit;
         var pos = run.Engine.ScreenToWorld(start);
         var handler = Offer(run, what, pos, flag);
         var o = run[what];
@@ -103,7 +130,7 @@ public sealed class ToolDragTests
 
         if (operation is not null)
         {
-            Assert.Equal([operation], calls);
+            Assert.True(calls.SequenceEqual([operation]), $"{row}: {what} at ({x}, {y}) calls [{string.Join(", ", calls)}], not {operation}");
             Assert.Equal(flagsBefore.Replace('1', '0'), Flags());
             Assert.Null(o.GetComponent<Drag>());
             Assert.Null(o.Collider);
@@ -117,8 +144,8 @@ public sealed class ToolDragTests
         }
         else
         {
+            Assert.True(calls.Count == 0, $"{row}: {what} at ({x}, {y}) calls [{string.Join(", ", calls)}]");
             Assert.Equal(stop, o.Position);
-            Assert.Empty(calls);
             Assert.Equal(flagsBefore, Flags());
             Assert.DoesNotContain("ranch2 in the drag", run.Log);
 
@@ -131,6 +158,35 @@ public sealed class ToolDragTests
             Assert.Empty(calls);
         }
         Assert.Equal(0, run.Engine.Faults);
+    }
+
+    // Where a player holds the torch when the arrow shows: its flame (the stage's "Flare", at the torch's tip) on the arrow's
+    // point, or the torch itself just under the arrow. Either way it is inside the box of the spot the arrow hints at.
+    [Theory]
+    [InlineData(1, "scene2", "scene2.welderstep1")]
+    [InlineData(2, "scene2", "scene2.welderstep2")]
+    [InlineData(3, "scene2", "scene2.welderstep4")]
+    [InlineData(4, "scene2", "scene2.welderstep7")]
+    [InlineData(5, "scene4", "scene4.welderstep7")]
+    public void The_torch_held_under_the_arrow_welds_at_the_spot_it_points_to(int flag, string stage, string operation)
+    {
+        var flame = GameAssembly.LoadScenes().Create(stage).Find("Flare")!.LocalPosition;
+        foreach (bool byFlame in new[] { true, false })
+        {
+            var run = Workshop();
+            var calls = StageOperations.On(run, "scene2", "scene4", "scene6");
+            var welder = run["welder"];
+            var arrow = run["Arrow"];
+            Offer(run, "welder", new Vector3(-6f, -4f, 0f), flag);
+            run.Frames(1);
+            run.Press(welder.Position);
+            var point = arrow.Position;
+            var held = byFlame ? new Vector3(point.X - flame.X, point.Y - flame.Y, 0f) : new Vector3(point.X, point.Y - 0.3f, 0f);
+            // From below, so no earlier step crosses the box.
+            for (int i = 1; i <= 12; i++) run.MoveTo(Vector3.Lerp(new Vector3(held.X, -4.5f, 0f), held, i / 12f));
+            Assert.True(calls.SequenceEqual([operation]),
+                $"spot {flag}: the torch {(byFlame ? "with its flame on" : "just under")} the arrow's point ({point.X}, {point.Y}) stands at ({welder.Position.X}, {welder.Position.Y}) and does not weld");
+        }
     }
 
     [Fact]
@@ -182,7 +238,7 @@ public sealed class ToolDragTests
         for (int i = 0; i < 40; i++)
         {
             run.MoveTo(new Vector3(-3f, -3f + i * 0.02f, 0f));
-            Assert.Equal(0.15f, arrow.Position.X);
+            Assert.Equal(0.75f, arrow.Position.X);
             Assert.InRange(arrow.Position.Y, -1.21f - 0.2f - 1e-5f, -1.21f + 1e-5f);
             Assert.Equal(-2f, welder.Position.Z);
         }

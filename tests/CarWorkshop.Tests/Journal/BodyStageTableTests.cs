@@ -73,7 +73,7 @@ public sealed class BodyStageTableTests
         new("fdoor", 1.18f, 0.002f), new("sdoor", -1.25f, 0.15f), new("smirror", -1.28f, 0.75f), new("fmirror", 0.5f, 0.81f),
         new("t1", -2.86f, -0.75f), new("t2", 3.27f, -0.8f),
         new("welder", 1.83f, -0.83f, "welderDrag1"), new("welder", 1f, -1f, "welderDrag2"),
-        new("welder", 0.15f, -1.21f, "welderDrag3"), new("welder", -0.56f, -1.21f, "welderDrag7"),
+        new("welder", 0.75f, -1.21f, "welderDrag3"), new("welder", -0.56f, -1.21f, "welderDrag7"),
     ];
 
     [Theory]

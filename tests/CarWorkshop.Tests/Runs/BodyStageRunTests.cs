@@ -61,8 +61,12 @@ public sealed class BodyStageRunTests
         Assert.Equal(14, run.Player.Moves.Count);
         StageRun.MovesInView(camera, run.Player);
         Assert.Equal(4, run.Welds.Count);
-        foreach (var (arrow, flare) in run.Welds)
-            Assert.True(Vector2.Distance(arrow, flare) < 0.6f, $"the flare at {flare} is far from the arrow's point {arrow}");
+        // The third weld's box lies right of its weld point, at the door's rear corner: its arrow points into the box, along the door's lower edge.
+        for (int i = 0; i < run.Welds.Count; i++)
+        {
+            var (arrow, flare) = run.Welds[i];
+            Assert.True(Vector2.Distance(arrow, flare) < (i == 2 ? 1.2f : 0.6f), $"weld {i + 1}: the flare at {flare} is far from the arrow's point {arrow}");
+        }
     }
 
     [Fact]
