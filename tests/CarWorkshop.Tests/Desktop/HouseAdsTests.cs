@@ -12,7 +12,7 @@ public sealed class HouseAdsTests
     private static HouseAds Started(bool fill = true, int consent = 0)
     {
         var settings = SettingsStore.InMemory();
-        if (consent != 0) settings.SetInt(AdConsent.Key, consent);
+        if (consent != 0) settings.SetInt("ConsentSet", consent);
         var ads = new HouseAds(settings, fill);
         ads.Advance(0);
         ads.Initialize();

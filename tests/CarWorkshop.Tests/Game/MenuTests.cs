@@ -30,7 +30,7 @@ public sealed class MenuTests
         public Menu(SettingsStore? settings = null, bool seen = true, bool online = false)
         {
             Settings = settings ?? SettingsStore.InMemory();
-            if (seen && !Settings.HasKey(SettingsKeys.AdsPopUp)) Settings.SetInt(SettingsKeys.AdsPopUp, 1);
+            if (seen && !Settings.HasKey("AdsPopUp")) Settings.SetInt("AdsPopUp", 1);
             Run = Real(SceneCatalog.Menu, settings: Settings);
             Run.Engine.App.InternetOverride = online;
             Run.Engine.Journal = new RunJournal(_journal);
@@ -173,8 +173,8 @@ public sealed class MenuTests
         var first = new Menu(settings, seen: false);
 
         Assert.Equal("notice", first.State);
-        Assert.Equal(1, settings.GetInt(SettingsKeys.AdsPopUp));
-        Assert.Equal(1, settings.GetInt(SettingsKeys.ConsentSet));
+        Assert.Equal(1, settings.GetInt("AdsPopUp"));
+        Assert.Equal(1, settings.GetInt("ConsentSet"));
         first.Do("play privacy rate esc 2s");
         Assert.Equal("notice", first.State);
         Assert.Empty(first.DialogTargets);
@@ -276,15 +276,15 @@ public sealed class MenuTests
         {
             File.WriteAllText(path, file);
             var settings = SettingsStore.Open(path);
-            bool firstRun = !settings.HasKey(SettingsKeys.AdsPopUp);
+            bool firstRun = !settings.HasKey("AdsPopUp");
 
             var m = new Menu(settings, seen: false);
 
             Assert.Equal(firstRun ? "notice" : "idle", m.State);
-            Assert.Equal(1, settings.GetInt(SettingsKeys.ConsentSet));
-            Assert.True(settings.HasKey(SettingsKeys.AdsPopUp));
+            Assert.Equal(1, settings.GetInt("ConsentSet"));
+            Assert.True(settings.HasKey("AdsPopUp"));
             Assert.Equal(0, m.Run.Engine.Faults);
-            Assert.Equal(1, SettingsStore.Open(path).GetInt(SettingsKeys.ConsentSet));
+            Assert.Equal(1, SettingsStore.Open(path).GetInt("ConsentSet"));
         }
         finally
         {

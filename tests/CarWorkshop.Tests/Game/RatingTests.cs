@@ -28,8 +28,8 @@ public sealed class RatingTests
         public Finishes(int rated = 0, int count = -1, bool nextActive = true)
         {
             _nextActive = nextActive;
-            if (rated != 0) _settings.SetInt(SettingsKeys.Rated, rated);
-            if (count >= 0) _settings.SetInt(SettingsKeys.RateUsCheck, count);
+            if (rated != 0) _settings.SetInt("rated", rated);
+            if (count >= 0) _settings.SetInt("rateUsCheck", count);
         }
 
         public List<string> Log { get; } = new();
@@ -72,7 +72,7 @@ public sealed class RatingTests
                 bool prompt = _run["box"].Active;
                 bool next = _run["next"] is { Active: true, Button.Interactable: true };
                 string shown = prompt && !next ? "P" : !prompt && next ? "-" : $"?(box {prompt}, next {next})";
-                return _settings.GetInt(SettingsKeys.RateUsCheck) + shown;
+                return _settings.GetInt("rateUsCheck") + shown;
             }
         }
     }
@@ -96,7 +96,7 @@ public sealed class RatingTests
 
         Assert.Equal(states, string.Join(' ', seen));
         Assert.Equal(log, string.Join('|', finishes.Log));
-        Assert.Equal(steps.Contains("yes") ? 1 : 0, finishes.Settings.GetInt(SettingsKeys.Rated));
+        Assert.Equal(steps.Contains("yes") ? 1 : 0, finishes.Settings.GetInt("rated"));
         Assert.Equal(steps.Contains("yes") ? ["market://details?id=" + Link] : Array.Empty<string>(), finishes.Links);
     }
 
@@ -159,7 +159,7 @@ public sealed class RatingTests
 
         Assert.Equal("car-workshop: cannot open market://details?id=" + Link + ": no handler for market:// links", said.ToString().Trim());
         Assert.Equal("1-", finishes.State);
-        Assert.Equal(1, finishes.Settings.GetInt(SettingsKeys.Rated));
+        Assert.Equal(1, finishes.Settings.GetInt("rated"));
         Assert.Equal(0, finishes.Run.Engine.Faults);
     }
 

@@ -17,7 +17,7 @@ public sealed class ScreenRunTests
     {
         GameAssembly.ResetProcessState();
         var settings = SettingsStore.InMemory();
-        if (noticeSeen) settings.SetInt(SettingsKeys.AdsPopUp, 1);
+        if (noticeSeen) settings.SetInt("AdsPopUp", 1);
         var writer = new StringWriter { NewLine = "\n" };
         var journal = new RunJournal(writer);
         var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), 1, settings, static s => new RecordingAdService(s), new DebugLog(null));

@@ -40,7 +40,7 @@ public sealed class TrimRatingRunTests
             else if (scene.Name == SceneCatalog.Lights && box is not null)
             {
                 var lines = string.Join(" | ", log.Skip(logFrom).Where(l => l is not ("hello" or "glue")));
-                done.Add(new Finish(prompted, settings.GetInt(SettingsKeys.RateUsCheck), nextAtOnce, lines));
+                done.Add(new Finish(prompted, settings.GetInt("rateUsCheck"), nextAtOnce, lines));
                 box = null;
             }
         };
@@ -93,8 +93,8 @@ public sealed class TrimRatingRunTests
             Assert.Equal(7, GameManager.Instance.currentaddnumber);
             Assert.Empty(later.App.OpenedLinks);
             var stored = SettingsStore.Open(path);
-            Assert.Equal(1, stored.GetInt(SettingsKeys.Rated));
-            Assert.Equal(7, stored.GetInt(SettingsKeys.RateUsCheck));
+            Assert.Equal(1, stored.GetInt("rated"));
+            Assert.Equal(7, stored.GetInt("rateUsCheck"));
         }
         finally
         {

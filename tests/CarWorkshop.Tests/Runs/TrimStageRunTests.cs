@@ -89,8 +89,8 @@ public sealed class TrimStageRunTests
 
             Assert.Equal(0, HeadlessRunner.Run(options, engine, output));
             Assert.Matches(@"^autoplay: reached scene4 at \d+\.\d\d s game time", output.ToString().Trim());
-            Assert.Equal(1, engine.Settings.GetInt(SettingsKeys.RateUsCheck));
-            Assert.Equal(more.Contains("--rate") ? 1 : 0, engine.Settings.GetInt(SettingsKeys.Rated));
+            Assert.Equal(1, engine.Settings.GetInt("rateUsCheck"));
+            Assert.Equal(more.Contains("--rate") ? 1 : 0, engine.Settings.GetInt("rated"));
         }
         finally
         {

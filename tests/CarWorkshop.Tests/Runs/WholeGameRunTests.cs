@@ -49,7 +49,7 @@ public sealed class WholeGameRunTests
         engine.LoadSceneNow(SceneCatalog.Menu);
 
         var outcome = HeadlessRunner.Rounds(engine, seed, clumsy, rounds, RoundWay.Alternate, rate, maxSecondsPerRound: 600,
-            roundEnded: _ => settingsAfter.Add(new Dictionary<string, int>(SettingsStore.Open(settingsPath).Values)));
+            roundEnded: _ => settingsAfter.Add(OnDisk(settingsPath)));
         AdsOf(current);
         journal.Dispose();
 
@@ -70,6 +70,44 @@ public sealed class WholeGameRunTests
         return new Played(outcome, handOvers, adsByScene, played);
 
         static char B(bool b) => b ? '1' : '0';
+    }
+
+    /// <summary>The settings file as it lies on disk, key by key as written: the names are what players' files hold.</summary>
+    private static Dictionary<string, int> OnDisk(string path) => Keys(File.ReadAllText(path));
+
+    private static Dictionary<string, int> Keys(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var keys = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject()) keys[p.Name] = p.Value.GetInt32();
+        return keys;
+    }
+
+    // Each row: the settings file a player has (written by the game before, seeded here by its key names), whether one round from the
+    // menu opens the privacy notice and asks for a rating, and the file on disk after the round.
+    [Theory]
+    [InlineData("{}", true, true, """{ "AdsPopUp": 1, "ConsentSet": 1, "rateUsCheck": 1 }""")]
+    [InlineData("""{ "AdsPopUp": 1, "rateUsCheck": 1 }""", false, false, """{ "AdsPopUp": 1, "ConsentSet": 1, "rateUsCheck": 2 }""")]
+    [InlineData("""{ "AdsPopUp": 1, "ConsentSet": 0, "rateUsCheck": 6 }""", false, true, """{ "AdsPopUp": 1, "ConsentSet": 1, "rateUsCheck": 7 }""")]
+    [InlineData("""{ "AdsPopUp": 1, "rated": 1, "rateUsCheck": 4 }""", false, false, """{ "AdsPopUp": 1, "ConsentSet": 1, "rated": 1, "rateUsCheck": 4 }""")]
+    [InlineData("""{ "AdsPopUp": 1, "muted": 1, "rateUsCheck": 2 }""", false, true, """{ "AdsPopUp": 1, "ConsentSet": 1, "muted": 1, "rateUsCheck": 3 }""")]
+    public void A_players_settings_file_is_read_and_written_by_its_key_names(string before, bool notice, bool prompt, string after)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"cw-keys-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllText(path, before);
+            var run = Process(path, seed: 1, clumsy: false, rate: false, rounds: 1);
+
+            Assert.True(run.Outcome.ExitCode == 0, run.Outcome.Line);
+            var round = Assert.Single(run.Rounds);
+            Assert.Equal((notice, prompt), (round.Notice, round.Prompt));
+            Assert.Equal(Keys(after).OrderBy(k => k.Key), OnDisk(path).OrderBy(k => k.Key));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     // The game state each scene finds as it loads: the body stage's ten parts, the trim stage's five and the lights stage's four carry
@@ -116,11 +154,11 @@ public sealed class WholeGameRunTests
 
             var expected = counts.Select((count, i) => new Dictionary<string, int>
             {
-                [SettingsKeys.AdsPopUp] = 1,
-                [SettingsKeys.ConsentSet] = 1,
-                [SettingsKeys.RateUsCheck] = count,
+                ["AdsPopUp"] = 1,
+                ["ConsentSet"] = 1,
+                ["rateUsCheck"] = count,
             }).ToList();
-            if (rate) expected.ForEach(keys => keys[SettingsKeys.Rated] = 1);
+            if (rate) expected.ForEach(keys => keys["rated"] = 1);
             Assert.Equal([true, false, false], run.Rounds.Select(r => r.Notice));
             Assert.Equal(prompts, run.Rounds.Select(r => r.Prompt));
             for (int i = 0; i < 3; i++) Assert.Equal(expected[i].OrderBy(k => k.Key), run.Rounds[i].Settings.OrderBy(k => k.Key));
