@@ -10,6 +10,11 @@ internal sealed class ComponentTypeInfo
 
     private readonly Dictionary<string, Action<Component>> _operations = new(StringComparer.Ordinal);
 
+    // `new T()` finds the constructor through the runtime's cache of the type, which only reflection objects of the type hold:
+    // dropped by each garbage collection, it was built again by the first handler attached in play after one (224 B).
+    // This constructor holds it for the life of the process.
+    private readonly ConstructorInfo? _constructor;
+
     /// <summary>The type's name, as scene data and the journal give it.</summary>
     public string Name { get; }
     public bool RequiresCollider { get; }
@@ -20,6 +25,7 @@ internal sealed class ComponentTypeInfo
     private ComponentTypeInfo(Type type)
     {
         Name = type.Name;
+        _constructor = type.IsAbstract ? null : type.GetConstructor(Type.EmptyTypes);
         RequiresCollider = type.GetCustomAttribute<RequiresColliderAttribute>(inherit: true) is not null;
         CarriedOnTap = type.GetCustomAttribute<CarriedOnTapAttribute>(inherit: true) is not null;
         HasUpdate = Overrides(type, nameof(Component.Update));

@@ -28,6 +28,10 @@ public sealed class SettingsStore
     /// <summary>Largest settings file read; a few keys take a few hundred bytes, so anything larger is not a settings file.</summary>
     public const int MostBytes = 64 * 1024;
 
+    // File.OpenHandle makes its handle through the runtime's cache of the handle type, which a garbage collection drops unless a
+    // reflection object of the type holds it: held here, a write after a collection allocates the handle alone (224 B less).
+    private static readonly System.Reflection.ConstructorInfo? HandleType = typeof(Microsoft.Win32.SafeHandles.SafeFileHandle).GetConstructor(Type.EmptyTypes);
+
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     /// <summary>The values as this copy last read or wrote them on disk: what differs from them is this copy's change.</summary>
     private readonly Dictionary<string, int> _known = new(StringComparer.Ordinal);

@@ -9,6 +9,7 @@ namespace CarWorkshop.Tests.Runs;
 public sealed class StageAllocationTests
 {
     private const long MostBytes = 8 * 1024;
+    private const int CollectEvery = 300;
 
     [Theory]
     [InlineData(SceneCatalog.Body, SceneCatalog.Trim)]
@@ -42,6 +43,14 @@ public sealed class StageAllocationTests
         long allocated = 0;
         while (!reached && engine.Time.Now < 300)
         {
+            // Collections come at any moment of a full test run, and of a long session; each drops what the runtime keeps only
+            // weakly (its caches of types), which whatever needs it then builds again. One every 5 s of play, outside the counted
+            // steps, makes every run meet that cost where it exists, not one run in ten.
+            if (engine.Time.Frame % CollectEvery == 0)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             player.BeforeStep();
             engine.Step(HeadlessRunner.Step);
