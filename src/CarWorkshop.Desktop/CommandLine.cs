@@ -27,8 +27,8 @@ public sealed class CommandLine
           --first-frame        print the milliseconds from process start to the first frame shown, then quit
           --autoplay           let the built-in player play, through the pointer as a person would
           --clumsy             with --autoplay: drop some parts short of their goal first
-          --input WAY          with --autoplay: how the player moves things: drag (hold the button, the default) or
-                               click (click to pick up, click again to let go)
+          --input WAY          with --autoplay: how the player plays: drag (hold the button, the default), click
+                               (click to pick up, click again to let go) or keys (Tab, Enter and the arrows, no pointer)
           --home               with --autoplay: on the final screen go home to the menu instead of building again
           --replay             with --rounds: build again every round (without --home or --replay the rounds alternate,
                                building again first)
@@ -123,7 +123,8 @@ public sealed class CommandLine
                     {
                         "drag" => PlayerInput.Drag,
                         "click" => PlayerInput.Click,
-                        _ => throw new UsageException($"--input takes drag or click, not \"{text}\""),
+                        "keys" => PlayerInput.Keys,
+                        _ => throw new UsageException($"--input takes drag, click or keys, not \"{text}\""),
                     };
                     c._inputGiven = true;
                     break;

@@ -75,8 +75,19 @@ public sealed class WindowInput
     internal readonly record struct WindowKeys(bool Escape, bool Mute, bool Fullscreen);
 
     // The game's keys and the actions bound to them (Raylib's key codes are GLFW's, as the settings file gives them).
-    private static readonly (KeyAction Action, Key Key)[] GameKeys = [(KeyAction.Back, Key.Escape), (KeyAction.Pause, Key.P)];
-    private static readonly KeyAction[] WatchedKeys = [KeyAction.Back, KeyAction.Pause, KeyAction.Mute, KeyAction.Fullscreen];
+    private static readonly (KeyAction Action, Key Key)[] GameKeys =
+    [
+        (KeyAction.Back, Key.Escape), (KeyAction.Pause, Key.P), (KeyAction.Next, Key.Tab), (KeyAction.Press, Key.Enter),
+        (KeyAction.PressAlt, Key.Space), (KeyAction.Up, Key.Up), (KeyAction.Down, Key.Down), (KeyAction.Left, Key.Left),
+        (KeyAction.Right, Key.Right),
+    ];
+    private static readonly KeyAction[] WatchedKeys =
+    [
+        KeyAction.Back, KeyAction.Pause, KeyAction.Mute, KeyAction.Fullscreen, KeyAction.Next, KeyAction.Press, KeyAction.PressAlt,
+        KeyAction.Up, KeyAction.Down, KeyAction.Left, KeyAction.Right,
+    ];
+    // Shift is not rebound: it goes with Tab and the arrows.
+    private static readonly KeyboardKey[] Shifts = [KeyboardKey.LeftShift, KeyboardKey.RightShift];
 
     /// <summary>Hands every key press and release since the last frame to the game, in order (presses only while
     /// <paramref name="gameHears"/>; releases always, so no key stays held), and says which of the window's own keys went down.</summary>
@@ -97,6 +108,11 @@ public sealed class WindowInput
                 if (Raylib.IsKeyPressed(code)) One((int)code, true);
                 if (Raylib.IsKeyReleased(code)) One((int)code, false);
             }
+            foreach (var code in Shifts)
+            {
+                if (Raylib.IsKeyPressed(code)) One((int)code, true);
+                if (Raylib.IsKeyReleased(code)) One((int)code, false);
+            }
         }
         return new WindowKeys(escape, mute, fullscreen);
 
@@ -111,6 +127,7 @@ public sealed class WindowInput
             if (down && !gameHears) return;
             foreach (var (action, key) in GameKeys)
                 if (bindings.KeyOf(action) == code) game.AddKeyEvent(key, down);
+            if (code == (int)KeyboardKey.LeftShift || code == (int)KeyboardKey.RightShift) game.AddKeyEvent(Key.Shift, down);
         }
     }
 

@@ -8,14 +8,14 @@ using CarWorkshop.Game.Screens;
 namespace CarWorkshop.Game.Autoplay;
 
 /// <summary>How the built-in player moves things: holding the button down (drag), or clicking to pick up and clicking to drop.</summary>
-public enum PlayerInput { Drag, Click }
+public enum PlayerInput { Drag, Click, Keys }
 
 /// <summary>Plays the game as a person would, only through screen coordinates and the pointer: waits for the thing to drag to pulse,
 /// presses on it, drags it over several frames to its goal and lets go; clicks buttons once they react. Clumsy play first drops
 /// some things short of their goal (seeded), so the way back is played too, and presses a stage's keys twice.
 /// With <see cref="PlayerInput.Click"/> it taps the thing, moves the pointer with no button held, and clicks again to let go
 /// (unless the thing already snapped or reached its box on the way).</summary>
-public sealed class Autoplayer
+public sealed partial class Autoplayer
 {
     private const int DragFrames = 26;
     private const int HoldFrames = 3;
@@ -94,12 +94,18 @@ public sealed class Autoplayer
         // The old scene's objects are gone; holding on to them would keep every scene played alive.
         _droppedOnce.Clear();
         _keys.Clear();
+        ResetKeys();
         Doing("waiting for the scene");
     }
 
-    /// <summary>Decides the pointer for the coming step.</summary>
+    /// <summary>Decides the pointer (or the keys) for the coming step.</summary>
     public void BeforeStep()
     {
+        if (Input == PlayerInput.Keys)
+        {
+            KeysStep();
+            return;
+        }
         switch (_phase)
         {
             case Phase.Looking:

@@ -90,6 +90,8 @@ public sealed class Engine
 
     public GameTime Time { get; } = new();
     public PointerInput Input { get; } = new();
+    /// <summary>The focus ring of play by keys.</summary>
+    public FocusRing Focus { get; } = new();
     public Application App { get; } = new();
     public GameRandom Random { get; }
     public SettingsStore Settings { get; }
@@ -294,6 +296,7 @@ public sealed class Engine
         _soundsHandedOver = 0;
         FlushStarts();
         Input.BeginFrame();
+        Focus.Step(this, Input, _pointer, dt);
         _pointer.Route(this, Input);
         while (Input.NextEvent()) _pointer.Route(this, Input);
         FlushStarts();
@@ -304,6 +307,7 @@ public sealed class Engine
         StepParticles(dt, _scene.Objects);
         StepParticles(dt, _kept);
         ApplyRemovals();
+        Focus.Settle(this, _pointer);
         if (_pendingScene is { } next)
         {
             _pendingScene = null;
@@ -520,6 +524,8 @@ public sealed class Engine
         _updating.RemoveAll(static c => c.Detached);
         _toRemove.Clear();
         _pointer.Reset();
+        Input.StopSteering();
+        Focus.Reset();
         DropEndedSounds();
 
         _scene = next;

@@ -9,6 +9,19 @@ public enum Key
     Escape,
     /// <summary>Pauses a stage, as Escape does there.</summary>
     P,
+    /// <summary>Moves the focus ring on (with Shift, back).</summary>
+    Tab,
+    /// <summary>Presses what the focus ring is on, picks it up, or lets a carried thing go.</summary>
+    Enter,
+    /// <summary>As Enter.</summary>
+    Space,
+    /// <summary>The arrows: the focus ring, or a carried thing.</summary>
+    Up,
+    Down,
+    Left,
+    Right,
+    /// <summary>Either Shift: Tab goes back, the arrows move a carried thing in fine steps.</summary>
+    Shift,
 }
 
 /// <summary>The one pointer and the keys, as the backend (or the autoplayer) reports them before each step.</summary>
@@ -42,6 +55,8 @@ public sealed class PointerInput
     public bool CancelDown { get; private set; }
 
     private bool _cancelQueued;
+    // While the keys carry a thing, the pointer is where they put it, wherever the mouse is.
+    private Vector2? _steer;
     private bool _nextDown;
     private Vector2 _nextPosition;
 
@@ -119,9 +134,21 @@ public sealed class PointerInput
         return true;
     }
 
+    /// <summary>Puts the pointer at a window pixel for the keys, until <see cref="StopSteering"/>.</summary>
+    internal void SteerTo(Vector2 at)
+    {
+        _steer = at;
+        Position = at;
+    }
+
+    internal void StopSteering() => _steer = null;
+
+    /// <summary>The keys place the pointer.</summary>
+    public bool Steered => _steer is not null;
+
     private void Apply((Vector2 At, bool Down) e)
     {
-        Position = e.At;
+        Position = _steer ?? e.At;
         IsDown = e.Down;
         WentDown = IsDown && !_wasDown;
         WentUp = !IsDown && _wasDown;

@@ -34,6 +34,7 @@ internal sealed class PointerRouter
             // The handler finished its task (snapped, reached its box) or its object went: nothing is carried any more.
             _carrying = false;
             _held = null;
+            input.StopSteering();
         }
         if (_carrying && (input.WentDown || input.EscapeDown || input.CancelDown))
         {
@@ -104,12 +105,44 @@ internal sealed class PointerRouter
         }
     }
 
+    /// <summary>Clicks the button as a release over it would, for the keys.</summary>
+    public static void Click(Engine engine, SceneObject button)
+    {
+        if (button.Button is not { Interactable: true } b) return;
+        b.Clicks++;
+        button.Cue(b.ClickSound, SoundCause.Click);
+        engine.Invoke(b.Receiver ?? button, b.OnClick, InvokeCause.Button);
+    }
+
     public void Reset()
     {
         _held = null;
         _pressedButton = null;
         _carrying = false;
         _dropPress = false;
+    }
+
+    /// <summary>Picks the object up for the keys, as a tap on it would: the pointer goes to the middle of what shows of it and stays
+    /// where the keys move it until the thing is let go.</summary>
+    public void PickUp(Engine engine, SceneObject o)
+    {
+        if (_held is not null || !StillCarried(o)) return;
+        var input = engine.Input;
+        input.SteerTo(engine.WorldToScreen(new Vector3(FocusRing.MiddleOf(o), 0f)));
+        _held = o;
+        _pressedButton = null;
+        o.NotePressed();
+        Dispatch(engine, o, Phase.Down);
+        _carrying = true;
+        engine.Journal?.Pointer("carry", o);
+    }
+
+    /// <summary>Lets the carried thing go where it is now, as the keys ask.</summary>
+    public void DropCarried(Engine engine)
+    {
+        if (!_carrying || _held is null) return;
+        Dispatch(engine, _held, Phase.Drag);
+        if (_carrying) Drop(engine);
     }
 
     private bool IsTap(Engine engine, PointerInput input) =>
@@ -122,12 +155,13 @@ internal sealed class PointerRouter
         _carrying = false;
         _held = null;
         _pressedButton = null;
+        engine.Input.StopSteering();
         engine.Journal?.Pointer("drop", held);
         if (!held.Destroyed) Dispatch(engine, held, Phase.Up);
     }
 
     /// <summary>The object is live and has a started pointer component that a tap carries.</summary>
-    private static bool StillCarried(SceneObject? o)
+    internal static bool StillCarried(SceneObject? o)
     {
         if (o is null || o.Destroyed || !o.ActiveInHierarchy) return false;
         var components = o.Components;

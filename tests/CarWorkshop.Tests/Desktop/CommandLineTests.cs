@@ -33,7 +33,7 @@ public sealed class CommandLineTests
         { ["--autoplay", "--replay"], "--replay goes with --rounds" },
         { ["--autoplay", "--soak"], "--soak goes with --rounds" },
         { ["--input", "click"], "--input goes with --autoplay" },
-        { ["--autoplay", "--input", "mouse"], "--input takes drag or click, not \"mouse\"" },
+        { ["--autoplay", "--input", "mouse"], "--input takes drag, click or keys, not \"mouse\"" },
     };
 
     [Theory]

@@ -6,7 +6,8 @@ using static CarWorkshop.Tests.Game.GameRun;
 
 namespace CarWorkshop.Tests.Game;
 
-/// <summary>Click to carry: a tap picks a part or the tool up, it follows the pointer with no button held, and it ends as a drag would.</summary>
+/// <summary>Click to carry: a tap picks a part or the tool up, it follows the pointer with no button held, and it ends as a drag would;
+/// the same for a thing carried by the keys (Tab, Enter, the arrows).</summary>
 [Collection(GameStateCollection.Name)]
 public sealed class CarryTests
 {
@@ -16,7 +17,7 @@ public sealed class CarryTests
     // Inside the first weld spot's box (x 0.45 to 3.16, y -2.17 to -0.48).
     private static readonly Vector3 WeldBox = new(1.8f, -1.3f, 0f);
 
-    public enum Way { Drag, Carry }
+    public enum Way { Drag, Carry, Keys }
 
     /// <summary>How the move ends: at its goal, let go short of it by a click (or a release), by the back key, by the right button.</summary>
     public enum End { Goal, Short, Escape, RightButton }
@@ -50,6 +51,31 @@ public sealed class CarryTests
         {
             run.DragScreen(from, to);
         }
+        else if (way == Way.Keys)
+        {
+            // Tab to it (the only thing on offer), Enter picks it up, the arrows carry it, then Enter, Escape or the right button.
+            run.Engine.Input.PressKey(Key.Tab);
+            run.Frames(1);
+            Assert.Same(o, run.Engine.Focus.Current);
+            run.Engine.Input.PressKey(Key.Enter);
+            run.Frames(1);
+            Assert.True(run.Engine.PointerCarrying);
+            KeysTo(run, to);
+            switch (end)
+            {
+                case End.Goal or End.Short:
+                    run.Engine.Input.PressKey(Key.Enter);
+                    run.Frames(1);
+                    break;
+                case End.Escape:
+                    run.Escape();
+                    Assert.False(run.Engine.Input.EscapeDown, "the back key that let go of the carried thing reached the game too");
+                    break;
+                case End.RightButton:
+                    run.Cancel();
+                    break;
+            }
+        }
         else
         {
             run.PressScreen(from);
@@ -75,6 +101,32 @@ public sealed class CarryTests
         return new Outcome(o.Position, string.Join(",", calls), run["enginea"].Sprite!.Color.A, run.Engine.PointerHeld is not null, o.Returns > 0, run.Engine.Faults);
     }
 
+    /// <summary>Holds the arrows (Shift near the end) until the pointer that carries the thing stands on <paramref name="target"/>.</summary>
+    private static void KeysTo(GameRun run, Vector2 target)
+    {
+        var input = run.Engine.Input;
+        var held = new HashSet<Key>();
+        void Hold(Key k, bool down)
+        {
+            if (held.Contains(k) == down) return;
+            if (down) held.Add(k); else held.Remove(k);
+            input.AddKeyEvent(k, down);
+        }
+        for (int i = 0; i < 600 && run.Engine.PointerCarrying; i++)
+        {
+            var d = target - input.Position;
+            if (d.Length() < 1.5f) break;
+            Hold(Key.Shift, d.Length() < 30f);
+            Hold(Key.Left, d.X < -0.75f);
+            Hold(Key.Right, d.X > 0.75f);
+            Hold(Key.Up, d.Y < -0.75f);
+            Hold(Key.Down, d.Y > 0.75f);
+            run.Frames(1);
+        }
+        foreach (var k in held.ToList()) Hold(k, false);
+        run.Frames(1);
+    }
+
     [Theory]
     [InlineData("engine", End.Goal)]
     [InlineData("engine", End.Short)]
@@ -85,11 +137,17 @@ public sealed class CarryTests
     [InlineData("welder", End.Escape)]
     public void A_carried_part_or_tool_ends_exactly_as_a_dragged_one(string what, End end)
     {
-        var carried = Play(what, Way.Carry, end);
+        foreach (var way in new[] { Way.Carry, Way.Keys }) CarriedEndsAsDragged(what, way, end);
+    }
+
+    private static void CarriedEndsAsDragged(string what, Way way, End end)
+    {
+        var carried = Play(what, way, end);
         // Escape and the right button end a carry the way a release ends a drag short of its goal.
         var dragged = Play(what, Way.Drag, end == End.Goal ? End.Goal : End.Short);
 
-        Assert.Equal(dragged, carried);
+        // The arrows take their own road: where on the way in the thing snapped or reached its box is theirs.
+        Assert.Equal(dragged, way == Way.Keys && end == End.Goal ? carried with { Position = dragged.Position } : carried);
         Assert.False(carried.Held);
         Assert.Equal(0, carried.Faults);
         if (end == End.Goal)

@@ -31,6 +31,8 @@ public sealed class InputWayRunTests
     [Theory]
     [InlineData(PlayerInput.Click, false)]
     [InlineData(PlayerInput.Click, true)]
+    [InlineData(PlayerInput.Keys, false)]
+    [InlineData(PlayerInput.Keys, true)]
     public void A_round_played_another_way_requests_the_same_tweens_as_one_dragged(PlayerInput input, bool clumsy)
     {
         var dragged = JournalRuns.PlayRound(PlayerInput.Drag, clumsy);
@@ -49,5 +51,7 @@ public sealed class InputWayRunTests
         int drops = Count(played, "drop");
         Assert.Equal(25 + drops, Count(played, "carry"));
         Assert.Equal(clumsy, drops > 0);
+        // Keys alone: the pointer never went down.
+        if (input == PlayerInput.Keys) Assert.Equal(0, Count(played, "press"));
     }
 }

@@ -1,0 +1,93 @@
+using CarWorkshop.Desktop;
+using CarWorkshop.Game;
+using CarWorkshop.Game.Autoplay;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Runs;
+
+/// <summary>The focus ring over the real scenes: what Tab reaches on each screen, in order, and never anything hidden or disabled.</summary>
+[Collection("game state")]
+public sealed class FocusRingRunTests
+{
+    private static Engine Game(SettingsStore? settings = null)
+    {
+        GameAssembly.ResetProcessState();
+        return GameAssembly.CreateEngine(GameAssembly.LoadScenes(), 1, settings ?? SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
+    }
+
+    private static string Items(Engine engine) => string.Join(" ", engine.Focus.Items(engine).Select(o => o.Name));
+
+    /// <summary>Plays by keys from <paramref name="scene"/> until <paramref name="moment"/> holds, then says what Tab reaches, in order.</summary>
+    private static string TabOrderWhen(string scene, Func<Engine, bool> moment, SettingsStore? settings = null, bool play = true)
+    {
+        var engine = Game(settings);
+        engine.LoadSceneNow(scene);
+        var player = new Autoplayer(engine, 1, clumsy: false) { Input = PlayerInput.Keys };
+        for (int frame = 0; frame < 60 * 200 && !moment(engine); frame++)
+        {
+            if (play) player.BeforeStep();
+            engine.Step(1f / 60f);
+        }
+        Assert.True(moment(engine), $"the moment never came; {player.Status}");
+        return Items(engine);
+    }
+
+    private static bool Pulsing(Engine e, string name) =>
+        e.Find(name) is { } o && e.Tweens.IsTweening(o, TweenKind.Scale) && !e.Tweens.IsTweening(o, TweenKind.Move) && e.PointerHeld is null;
+
+    // Each screen at a moment of play, and what Tab goes through there, in reading order (rows from the top, left to right).
+    public static TheoryData<string, string, string> Screens() => new()
+    {
+        { "the menu on a first run: only the privacy notice's OK", "scene1/notice", "okButton" },
+        { "the menu", "scene1", "privacybtn ratebtn Play" },
+        { "the body stage: only the engine waits", "scene2/engine", "engine" },
+        { "the body stage: only the torch waits", "scene2/welder", "welder" },
+        { "the final screen: home, then build again", "scene5", "homeButton replayButton" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Tab_goes_through_what_the_screen_offers_now_in_reading_order(string screen, string where, string expected)
+    {
+        _ = screen;
+        var parts = where.Split('/');
+        var settings = SettingsStore.InMemory();
+        if (parts[0] == "scene1" && parts.Length == 1) settings.SetInt("AdsPopUp", 1);
+        // Menus once they have settled; stages once the thing waits, pulsing, with its handler on.
+        Func<Engine, bool> moment = parts.Length == 1 || parts[1] == "notice"
+            ? e => e.Time.Now > 3.0
+            : e => Pulsing(e, parts[1]) && FocusRing.IsFocusable(e, e.Find(parts[1])!);
+        Assert.Equal(expected, TabOrderWhen(parts[0], moment, settings, play: parts.Length > 1 && parts[1] != "notice"));
+    }
+
+    [Fact]
+    public void Through_a_whole_round_by_keys_the_ring_is_never_on_anything_hidden_disabled_or_covered()
+    {
+        var engine = Game();
+        engine.LoadSceneNow("scene1");
+        var player = new Autoplayer(engine, 3, clumsy: true) { Input = PlayerInput.Keys };
+        var run = new AutoplayRun(engine, player, null, 600, rounds: 1);
+        int ringed = 0;
+        var seen = new HashSet<string>();
+        while (!run.Over)
+        {
+            player.BeforeStep();
+            engine.Step(1f / 60f);
+            run.CountFrame();
+            if (engine.Focus.Current is not { } o) continue;
+            ringed++;
+            seen.Add(o.Name);
+            Assert.False(o.Destroyed || !o.ActiveInHierarchy, $"the ring is on \"{o.Name}\", which is gone");
+            if (engine.PointerCarrying) continue;
+            Assert.True(FocusRing.IsFocusable(engine, o), $"the ring is on \"{o.Name}\", hidden, disabled or covered, at {engine.Time.Now:0.00} s in {engine.Scene.Name}");
+            Assert.True(o.Sprite is not { } s || s.Color.A > 0f, $"\"{o.Name}\" does not show");
+            Assert.True(o.Button is { Interactable: true } || o.Components.Any(c => c is CarWorkshop.Game.Dragging.PointerHandler { IsRemoved: false }),
+                $"\"{o.Name}\" takes no press");
+        }
+        var outcome = run.Finish();
+        Assert.True(outcome.ExitCode == 0, outcome.Line);
+        Assert.True(ringed > 1000, $"the ring was on something for only {ringed} frames");
+        // Every kind of thing was reached: parts, the torch, the card, the machine's keys, the menu's and final screen's buttons.
+        Assert.Superset(new HashSet<string> { "okButton", "Play", "engine", "welder", "mirror1", "card", "keypad", "next", "replayButton" }, seen);
+    }
+}
