@@ -14,6 +14,8 @@ public sealed class BodyStageHintTests
         public readonly Dictionary<string, int> SoundRuns = new() { ["glue"] = 0, ["glue1"] = 0 };
         public int SoundFramesOffPath, PathFramesSilent;
         public readonly List<(double Time, float Alpha)> Prompt = new();
+        public readonly List<(double Time, float Alpha)> TorchPrompt = new();
+        public double TorchOfferedAt = -1, FirstWeldAt = -1;
         public readonly List<string> Progress = new();
         public int Returns, JumpsBack;
     }
@@ -29,6 +31,8 @@ public sealed class BodyStageHintTests
         var nozzles = new[] { stage.Find("glue")!, stage.Find("glue1")! };
         var wasPlaying = new bool[2];
         var prompt = stage.Find("prompt")!.Text!;
+        var torchPrompt = stage.Find("torchPrompt")!.Text!;
+        var torch = stage.Find("welder")!;
         var progress = stage.Find("progress")!.Text!;
         double placedAt = -1;
         SceneObject? held = null;
@@ -55,6 +59,9 @@ public sealed class BodyStageHintTests
             held = engine.PointerHeld;
             if (held is not null) heldAt = held.Position;
             watch.Prompt.Add((engine.Time.Now, prompt.Color.A));
+            watch.TorchPrompt.Add((engine.Time.Now, torchPrompt.Color.A));
+            if (watch.TorchOfferedAt < 0 && torch.GetComponent<CarWorkshop.Game.Dragging.PointerHandler>() is not null) watch.TorchOfferedAt = engine.Time.Now;
+            if (watch.TorchOfferedAt >= 0 && watch.FirstWeldAt < 0 && !GameManager.Instance.w1) watch.FirstWeldAt = engine.Time.Now;
             if (placedAt < 0 && GameManager.Instance.d >= 1) placedAt = engine.Time.Now;
             if (watch.Progress.Count == 0 || watch.Progress[^1] != progress.Value) watch.Progress.Add(progress.Value);
         }
@@ -95,6 +102,19 @@ public sealed class BodyStageHintTests
         Assert.Equal(0f, watch.Prompt[0].Alpha);
         Assert.Contains(watch.Prompt, p => p.Time < placedAt && p.Alpha == 1f);
         Assert.All(watch.Prompt.Where(p => p.Time > placedAt + 0.5), p => Assert.Equal(0f, p.Alpha));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void The_torch_prompt_shows_while_the_torch_waits_for_its_first_weld_and_goes_for_good_once_it_welds(int seed, bool clumsy)
+    {
+        var (watch, _, _) = Play(seed, clumsy);
+
+        Assert.True(watch.TorchOfferedAt > 0 && watch.FirstWeldAt > watch.TorchOfferedAt);
+        Assert.All(watch.TorchPrompt.Where(p => p.Time < watch.TorchOfferedAt), p => Assert.Equal(0f, p.Alpha));
+        Assert.Contains(watch.TorchPrompt, p => p.Time < watch.FirstWeldAt && p.Alpha > 0.5f);
+        Assert.All(watch.TorchPrompt.Where(p => p.Time > watch.FirstWeldAt + 0.5), p => Assert.Equal(0f, p.Alpha));
     }
 
     [Fact]
