@@ -3,6 +3,13 @@ using CarWorkshop.Platform;
 
 namespace CarWorkshop.Tests.Desktop;
 
+/// <summary>Tests that run the program: it redirects the process's console and plays the game with its process-wide values, so they run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleCollection
+{
+    public const string Name = "console";
+}
+
 /// <summary>Anything unknown or malformed on the command line stops start-up with one clear line and status 2.</summary>
 [Collection("console")]
 public sealed class CommandLineTests

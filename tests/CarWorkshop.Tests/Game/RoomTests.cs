@@ -24,7 +24,7 @@ public sealed partial class RoomTests
     public void A_room_declares_its_namespace_and_reaches_only_down(string folder, string room, string[] below)
     {
         var dir = Path.Combine(SourceRoot(), "src", "CarWorkshop.Game", folder);
-        if (!Directory.Exists(dir)) return;
+        Assert.True(Directory.Exists(dir), $"no room folder {folder}: a room named here that has gone checks nothing");
         foreach (var file in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
         {
             var text = File.ReadAllText(file);
@@ -36,6 +36,19 @@ public sealed partial class RoomTests
                 if (used == room || !AllRooms.Contains(used)) continue;
                 Assert.True(below.Contains(used), $"{folder}/{name} reaches up into {used}: \"{m.Value}\"");
             }
+        }
+    }
+
+    [Fact]
+    public void Every_folder_of_code_is_a_named_room()
+    {
+        var game = Path.Combine(SourceRoot(), "src", "CarWorkshop.Game");
+        var named = Rooms.Select(r => (string)r[0]).ToHashSet();
+        foreach (var dir in Directory.EnumerateDirectories(game))
+        {
+            var folder = Path.GetFileName(dir);
+            if (folder is "bin" or "obj" || !Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories).Any()) continue;
+            Assert.True(named.Contains(folder), $"{folder}/ holds code but is not a room of this test");
         }
     }
 
