@@ -35,6 +35,9 @@ public sealed class FontSource : IDisposable
     // Printable ASCII plus the few marks game texts are likely to use: € – — ‘ ’ “ ” • … × ÷ ° −.
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    /// <summary>The characters rasterised from a font file.</summary>
+    public static IReadOnlyList<int> Characters => Codepoints;
+
     private readonly Font[] _fonts;
     private readonly float _spacingPerPixel;
 
@@ -75,17 +78,28 @@ public sealed class FontSource : IDisposable
             throw new InvalidOperationException("Fonts can only be loaded once the window is open.");
         }
 
+        string? damaged = null;
         foreach (string path in candidatePaths)
         {
-            if (IsLoadable(path) && TryLoadSize(path, SizeTable[ProbeSize], out Font probe))
+            if (!IsLoadable(path)) continue;
+            // The loader dies inside a damaged file instead of failing; such a file is passed over with one line.
+            if (FontFileCheck.Problem(path, Codepoints, SizeTable[^1]) is { } problem)
             {
+                damaged ??= $"car-workshop: the font file {Program.Shown(path)} is damaged ({problem})";
+                continue;
+            }
+            if (TryLoadSize(path, SizeTable[ProbeSize], out Font probe))
+            {
+                if (damaged is not null) Console.Error.WriteLine($"{damaged}; using {Program.Shown(path)}");
                 var fonts = new Font[SizeTable.Length];
                 fonts[ProbeSize] = probe;
                 return new FontSource(fonts, path, 0f);
             }
         }
 
-        Console.Error.WriteLine("font: no readable TTF/OTF sans font found (install fonts-dejavu-core); using Raylib's built-in font");
+        Console.Error.WriteLine(damaged is not null
+            ? $"{damaged}; using Raylib's built-in font"
+            : "font: no readable TTF/OTF sans font found (install fonts-dejavu-core); using Raylib's built-in font");
         Font builtIn = Raylib.GetFontDefault();
         Raylib.SetTextureFilter(builtIn.Texture, TextureFilter.Bilinear);
         var same = new Font[SizeTable.Length];
