@@ -181,7 +181,6 @@ public static class WindowRunner
         private readonly WindowInput _input = new();
         private bool _soundOpen;
         private bool _soundSettled;
-        private double _adClock;
 
         private bool ShouldQuit => Raylib.WindowShouldClose() || engine.App.QuitRequested;
 
@@ -232,16 +231,9 @@ public static class WindowRunner
         private void Update(bool stepPlayer)
         {
             float frameTime = fixedSteps ? HeadlessRunner.Step : Raylib.GetFrameTime();
-            _adClock += frameTime;
-            ads?.Advance(_adClock);
+            ads?.Frame(frameTime, playerCloses: player is not null);
             _input.Poll(engine, ads, adView, sound, readMouse: player is null);
             bool covered = ads is { Covering: true };
-            if (covered && player is not null && (ads!.Showing == HouseAdFormat.Interstitial || ads.Watched))
-            {
-                // The built-in player closes an advert as soon as a person could (a rewarded one once it has paid out).
-                ads.Close();
-                covered = ads.Covering;
-            }
             if (stepPlayer && !covered) player?.BeforeStep();
             // An advert covering the game stops its clock.
             engine.Step(covered ? 0f : MathF.Min(frameTime, MaxStep));

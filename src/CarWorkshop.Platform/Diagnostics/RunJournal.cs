@@ -178,6 +178,23 @@ public sealed class RunJournal : IDisposable
         End();
     }
 
+    /// <summary>An advert service's event: a show asked for, an advert shown, a show declined (and why), an advert closed.</summary>
+    /// <param name="action"><c>request</c>, <c>shown</c>, <c>declined</c> or <c>closed</c>.</param>
+    /// <param name="format"><c>interstitial</c>, <c>rewarded</c> or <c>banner</c>.</param>
+    /// <param name="card">The advert's card, for <c>shown</c> and <c>closed</c>.</param>
+    /// <param name="reason">Why a show was declined, one word.</param>
+    /// <param name="seconds">For <c>closed</c>, how long the advert showed; for a show declined while resting, how long ago the last one closed.</param>
+    public void Advert(string action, string format, string? card = null, string? reason = null, float? seconds = null)
+    {
+        Begin("advert");
+        Word("action", action);
+        Word("format", format);
+        Text("card", card);
+        Word("reason", reason ?? "-");
+        Number("seconds", seconds);
+        End();
+    }
+
     internal void Pointer(string what, SceneObject? target)
     {
         Begin(what);

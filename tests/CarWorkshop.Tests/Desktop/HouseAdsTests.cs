@@ -9,11 +9,11 @@ public sealed class HouseAdsTests
     private const double Load = HouseAds.LoadSeconds;
 
     /// <summary>A service initialised at time 0.</summary>
-    private static HouseAds Started(bool fill = true, int consent = 0)
+    private static HouseAds Started(bool fill = true, int consent = 0, double rest = HouseAds.DefaultRestSeconds, StringWriter? journal = null)
     {
         var settings = SettingsStore.InMemory();
         if (consent != 0) settings.SetInt("ConsentSet", consent);
-        var ads = new HouseAds(settings, fill);
+        var ads = new HouseAds(settings, fill, restSeconds: rest) { Journal = journal is null ? null : new RunJournal(journal) };
         ads.Advance(0);
         ads.Initialize();
         return ads;
@@ -22,7 +22,7 @@ public sealed class HouseAdsTests
     [Fact]
     public void An_interstitial_loads_a_few_seconds_after_initialise_covers_the_game_closes_only_after_two_seconds_and_loads_again()
     {
-        var ads = Started();
+        var ads = Started(rest: 0);
         ads.Advance(Load - 0.01);
         ads.ShowInterstitial();
         Assert.False(ads.Covering);
@@ -133,5 +133,92 @@ public sealed class HouseAdsTests
         Assert.False(ads.BannerVisible);
 
         Assert.False(Started(consent: 2).Personalised);
+    }
+
+    /// <summary>The journal's advert lines without their frame and time.</summary>
+    private static string[] Adverts(StringWriter journal) =>
+        journal.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => string.Join(' ', l.Split(' ').Skip(2))).ToArray();
+
+    // Each row: the rest, how long after the first card closed the next one is asked for, and what becomes of it. A card
+    // closes 2 s after it showed (at 5 s), and the next interstitial has loaded 3 s after that.
+    [Theory]
+    [InlineData(60, 5, "declined format=interstitial card=- reason=resting seconds=5")]
+    [InlineData(60, 59.9, "declined format=interstitial card=- reason=resting seconds=59.9")]
+    [InlineData(60, 60, "shown format=interstitial card=\"Truck Wash\" reason=- seconds=-")]
+    [InlineData(30, 29.5, "declined format=interstitial card=- reason=resting seconds=29.5")]
+    [InlineData(30, 30, "shown format=interstitial card=\"Truck Wash\" reason=- seconds=-")]
+    [InlineData(0, 2.9, "declined format=interstitial card=- reason=unloaded seconds=-")]
+    [InlineData(0, 3, "shown format=interstitial card=\"Truck Wash\" reason=- seconds=-")]
+    public void An_interstitial_asked_for_within_the_rest_after_the_last_card_closed_is_declined(double rest, double after, string next)
+    {
+        var journal = new StringWriter { NewLine = "\n" };
+        var ads = Started(rest: rest, journal: journal);
+        ads.Advance(Load);
+        ads.ShowInterstitial();
+        ads.Advance(Load + HouseAds.CloseAfterSeconds);
+        Assert.True(ads.Close());
+        double closed = Load + HouseAds.CloseAfterSeconds;
+
+        ads.Advance(closed + after);
+        ads.ShowInterstitial();
+
+        Assert.Equal(next.StartsWith("shown", StringComparison.Ordinal), ads.Covering);
+        Assert.Equal(
+        [
+            "advert action=request format=interstitial card=- reason=- seconds=-",
+            "advert action=shown format=interstitial card=\"Bike Garage\" reason=- seconds=-",
+            "advert action=closed format=interstitial card=\"Bike Garage\" reason=- seconds=2",
+            "advert action=request format=interstitial card=- reason=- seconds=-",
+            "advert action=" + next,
+        ], Adverts(journal));
+    }
+
+    [Fact]
+    public void The_rest_holds_back_interstitials_only_the_banner_and_a_rewarded_advert_the_player_asked_for_still_show()
+    {
+        var journal = new StringWriter { NewLine = "\n" };
+        var ads = Started(journal: journal);
+        ads.ShowBanner();
+        ads.Advance(Load);
+        ads.ShowInterstitial();
+        ads.Advance(Load + 3);
+        ads.Close();
+        ads.Advance(Load + 3 + Load);
+        var outcome = new List<string>();
+        ads.ShowRewarded(() => outcome.Add("success"), () => outcome.Add("failure"));
+        Assert.Equal(HouseAdFormat.Rewarded, ads.Showing);
+        ads.Advance(Load + 3 + Load + HouseAds.RewardedSeconds);
+        ads.Close();
+        ads.HideBanner();
+
+        Assert.Equal(["success"], outcome);
+        Assert.Equal(
+        [
+            "advert action=request format=banner card=- reason=- seconds=-",
+            "advert action=shown format=banner card=\"Bike Garage\" reason=- seconds=-",
+            "advert action=request format=interstitial card=- reason=- seconds=-",
+            "advert action=shown format=interstitial card=\"Truck Wash\" reason=- seconds=-",
+            "advert action=closed format=interstitial card=\"Truck Wash\" reason=- seconds=3",
+            "advert action=request format=rewarded card=- reason=- seconds=-",
+            "advert action=shown format=rewarded card=\"Paint Shop\" reason=- seconds=-",
+            "advert action=closed format=rewarded card=\"Paint Shop\" reason=- seconds=5",
+            "advert action=closed format=banner card=\"Bike Garage\" reason=- seconds=-",
+        ], Adverts(journal));
+    }
+
+    [Fact]
+    public void The_window_frame_moves_the_clock_and_the_built_in_player_closes_a_card_as_soon_as_a_person_could()
+    {
+        var ads = Started(rest: 0);
+        for (int i = 0; i < 200; i++) ads.Frame(1 / 60.0, playerCloses: true);
+        ads.ShowInterstitial();
+        Assert.True(ads.Covering);
+        int frames = 0;
+        while (ads.Frame(1 / 60.0, playerCloses: true)) frames++;
+        Assert.InRange(frames, 119, 120);
+        // A person closes it themselves.
+        for (int i = 0; i < 200; i++) ads.Frame(1 / 60.0, playerCloses: true);
+        ads.ShowInterstitial();
+        for (int i = 0; i < 600; i++) Assert.True(ads.Frame(1 / 60.0, playerCloses: false));
     }
 }
