@@ -29,6 +29,7 @@ public sealed class CommandLine
           --clumsy             with --autoplay: drop some parts short of their goal first
           --input WAY          with --autoplay: how the player plays: drag (hold the button, the default), click
                                (click to pick up, click again to let go) or keys (Tab, Enter and the arrows, no pointer)
+          --xdotool            with --input keys in the window: send the player's keys through xdotool to the window
           --home               with --autoplay: on the final screen go home to the menu instead of building again
           --replay             with --rounds: build again every round (without --home or --replay the rounds alternate,
                                building again first)
@@ -62,6 +63,7 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public bool Clumsy { get; private set; }
     public PlayerInput Input { get; private set; }
+    public bool Xdotool { get; private set; }
     private bool _inputGiven;
     public bool Home { get; private set; }
     public bool Rate { get; private set; }
@@ -116,6 +118,7 @@ public sealed class CommandLine
                 case "--first-frame": c.FirstFrame = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--clumsy": c.Clumsy = true; break;
+                case "--xdotool": c.Xdotool = true; break;
                 case "--input":
                 {
                     var text = Value();
@@ -152,6 +155,7 @@ public sealed class CommandLine
         if (c.ScreenshotPath is not null && c.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
         if (c.FirstFrame && c.Headless) throw new UsageException("--first-frame needs the window; leave out --headless");
         if (c._inputGiven && !c.Autoplay) throw new UsageException("--input goes with --autoplay");
+        if (c.Xdotool && (c.Input != PlayerInput.Keys || c.Headless)) throw new UsageException("--xdotool goes with --input keys in the window");
         if ((c.Clumsy || c.Home || c.Replay || c.Rate || c.Until is not null || c.Rounds > 0) && !c.Autoplay)
             throw new UsageException($"{(c.Clumsy ? "--clumsy" : c.Home ? "--home" : c.Replay ? "--replay" : c.Rate ? "--rate" : c.Until is not null ? "--until" : "--rounds")} goes with --autoplay");
         if (c.Home && c.Replay) throw new UsageException("--home and --replay exclude each other");

@@ -126,7 +126,7 @@ public static class WindowRunner
             warmUp.Wait();
             bool fixedSteps = options.ScreenshotPath is not null;
             var window = new GameWindow(engine, renderer, sound, clips, ads, ads is null ? null : new HouseAdView(fonts),
-                options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home, Rate = options.Rate, Input = options.Input } : null, fixedSteps);
+                options.Autoplay ? Player(options, engine) : null, fixedSteps);
             engine.LoadSceneNow(game.First);
             return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options, started);
         }
@@ -139,6 +139,14 @@ public static class WindowRunner
             game.Cache.Unload();
         }
     }
+
+    private static Autoplayer Player(CommandLine options, Engine engine) =>
+        options.Xdotool
+            ? new Autoplayer(engine, options.Seed, options.Clumsy)
+            {
+                GoHome = options.Home, Rate = options.Rate, Input = options.Input, Keyboard = new XdotoolKeyboard(engine.PlayerSettings, Title),
+            }
+            : new Autoplayer(engine, options.Seed, options.Clumsy) { GoHome = options.Home, Rate = options.Rate, Input = options.Input };
 
     private static DateTime ProcessStart()
     {
@@ -247,6 +255,7 @@ public static class WindowRunner
             var screen = WindowInput.ScreenSize;
             Raylib.BeginDrawing();
             renderer.Draw(engine, screen);
+            FocusRingView.Draw(engine, screen);
             if (sound.Muted) MuteSign.Draw(engine.Camera.ViewportFor(screen));
             if (ads is not null) adView?.Draw(ads, screen);
             bool saved = true;

@@ -40,6 +40,8 @@ public sealed class CommandLineTests
         { ["--autoplay", "--replay"], "--replay goes with --rounds" },
         { ["--autoplay", "--soak"], "--soak goes with --rounds" },
         { ["--input", "click"], "--input goes with --autoplay" },
+        { ["--autoplay", "--xdotool"], "--xdotool goes with --input keys in the window" },
+        { ["--autoplay", "--input", "keys", "--xdotool", "--headless"], "--xdotool goes with --input keys in the window" },
         { ["--autoplay", "--input", "mouse"], "--input takes drag, click or keys, not \"mouse\"" },
     };
 

@@ -39,7 +39,7 @@ public sealed class FocusRingRunTests
     public static TheoryData<string, string, string> Screens() => new()
     {
         { "the menu on a first run: only the privacy notice's OK", "scene1/notice", "okButton" },
-        { "the menu", "scene1", "privacybtn ratebtn Play" },
+        { "the menu", "scene1", "privacybtn ratebtn settingsbtn Play" },
         { "the body stage: only the engine waits", "scene2/engine", "engine" },
         { "the body stage: only the torch waits", "scene2/welder", "welder" },
         { "the final screen: home, then build again", "scene5", "homeButton replayButton" },

@@ -1,0 +1,101 @@
+using System.Numerics;
+using CarWorkshop.Game;
+using CarWorkshop.Platform;
+
+namespace CarWorkshop.Tests.Game;
+
+/// <summary>The settings card on the menu, played through the pointer and the keys: each press changes and keeps one choice.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class SettingsCardTests
+{
+    private static GameRun Menu(SettingsStore settings)
+    {
+        settings.SetInt("AdsPopUp", 1);
+        var run = GameRun.Real("scene1", settings: settings);
+        run.Frames(30);
+        return run;
+    }
+
+    private static void ClickOn(GameRun run, string name)
+    {
+        var o = run[name];
+        run.Click(new Vector3(FocusRing.MiddleOf(o), 0f));
+    }
+
+    private static string Shown(GameRun run, string value) => run[value].Text!.Value;
+
+    // The button pressed, how often, and what the setting and its text are then.
+    [Theory]
+    [InlineData("musicDown", 3, "musicVolume", 70, "musicValue", "70 %")]
+    [InlineData("effectsDown", 12, "effectsVolume", 0, "effectsValue", "0 %")]
+    [InlineData("voiceUp", 1, "voiceVolume", 100, "voiceValue", "100 %")]
+    [InlineData("fullscreenSwitch", 1, "fullscreen", 1, "fullscreenValue", "On")]
+    [InlineData("captionsSwitch", 1, "captions", 1, "captionsValue", "On")]
+    [InlineData("calmSwitch", 2, "calmMotion", 0, "calmValue", "Off")]
+    [InlineData("helpSwitch", 1, "inputHelp", 1, "helpValue", "On")]
+    public void Each_button_of_the_card_changes_its_own_setting_and_keeps_it(string button, int presses, string key, int value, string text, string shown)
+    {
+        var settings = SettingsStore.InMemory();
+        var run = Menu(settings);
+        ClickOn(run, "settingsbtn");
+        Assert.True(run["settings"].Active);
+        for (int i = 0; i < presses; i++) ClickOn(run, button);
+
+        Assert.Equal(value, settings.GetInt(key));
+        Assert.Equal(shown, Shown(run, text));
+        // Nothing else moved: the game's own keys and the other choices are as they were.
+        foreach (var other in PlayerSettings.Choices)
+            if (other.Key != key) Assert.False(settings.HasKey(other.Key), $"{other.Key} was written");
+        Assert.Equal(1, settings.GetInt("AdsPopUp"));
+        Assert.Equal(1, settings.GetInt("ConsentSet"));
+        Assert.Equal(0, run.Engine.Faults);
+    }
+
+    [Fact]
+    public void Escape_closes_the_card_and_opens_no_exit_dialog_and_the_menu_takes_presses_again()
+    {
+        var run = Menu(SettingsStore.InMemory());
+        ClickOn(run, "settingsbtn");
+        // While the card is up, the menu's buttons lie under it.
+        Assert.False(FocusRing.IsFocusable(run.Engine, run["Play"]));
+        run.Escape();
+        run.Frames(100);
+        Assert.False(run["settings"].Active);
+        Assert.Equal(15f, run["dialog"].Position.X, 2);
+
+        // The next back key is the menu's again.
+        run.Escape();
+        run.Frames(100);
+        Assert.Equal(0f, run["dialog"].Position.X, 2);
+    }
+
+    [Fact]
+    public void The_card_is_played_by_keys_in_reading_order()
+    {
+        var settings = SettingsStore.InMemory();
+        var run = Menu(settings);
+        var engine = run.Engine;
+        Assert.Equal("privacybtn ratebtn settingsbtn Play", string.Join(" ", engine.Focus.Items(engine).Select(o => o.Name)));
+        engine.Input.PressKey(Key.Tab);
+        run.Frames(1);
+        engine.Input.PressKey(Key.Tab);
+        run.Frames(1);
+        engine.Input.PressKey(Key.Tab);
+        run.Frames(1);
+        Assert.Equal("settingsbtn", engine.Focus.Current?.Name);
+        engine.Input.PressKey(Key.Enter);
+        run.Frames(1);
+        Assert.Equal("musicDown musicUp effectsDown effectsUp voiceDown voiceUp fullscreenSwitch captionsSwitch calmSwitch helpSwitch settingsDone",
+            string.Join(" ", engine.Focus.Items(engine).Select(o => o.Name)));
+        // Shift+Tab from nothing goes to the last: Done; once more back: the input help.
+        engine.Input.AddKeyEvent(Key.Shift, true);
+        engine.Input.PressKey(Key.Tab);
+        run.Frames(1);
+        engine.Input.PressKey(Key.Tab);
+        run.Frames(1);
+        engine.Input.AddKeyEvent(Key.Shift, false);
+        engine.Input.PressKey(Key.Space);
+        run.Frames(1);
+        Assert.Equal(1, settings.GetInt("inputHelp"));
+    }
+}
