@@ -105,6 +105,8 @@ public sealed class MenuTests
         Assert.Equal(targets, string.Join(' ', m.DialogTargets));
         Assert.Equal(state, m.State);
         Near(new Vector3(dialogX, 0f, 0f), m.Run["dialog"].Position, 1e-3f);
+        // What lies behind the dialog is dimmed exactly while the dialog is in view.
+        Assert.Equal(dialogX == 0f ? 1f : 0f, m.Run["dialogDim"].Sprite!.Color.A);
         Assert.Null(m.Run.Engine.PendingScene);
         Assert.Equal(SceneCatalog.Menu, m.Run.Engine.Scene.Name);
         Assert.False(m.Run.Engine.App.QuitRequested);
