@@ -126,7 +126,7 @@ public static class WindowRunner
             warmUp.Wait();
             bool fixedSteps = options.ScreenshotPath is not null;
             var window = new GameWindow(engine, renderer, sound, clips, ads, ads is null ? null : new HouseAdView(fonts),
-                options.Autoplay ? Player(options, engine) : null, fixedSteps);
+                options.Autoplay ? Player(options, engine) : null, fixedSteps, new CaptionView(fonts));
             engine.LoadSceneNow(game.First);
             return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options, started);
         }
@@ -184,7 +184,7 @@ public static class WindowRunner
     }
 
     /// <summary>The per-frame work of one run in the window.</summary>
-    private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, ClipLibrary clips, HouseAds? ads, HouseAdView? adView, Autoplayer? player, bool fixedSteps)
+    private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, ClipLibrary clips, HouseAds? ads, HouseAdView? adView, Autoplayer? player, bool fixedSteps, CaptionView aids)
     {
         private readonly WindowInput _input = new();
         private bool _soundOpen;
@@ -256,6 +256,7 @@ public static class WindowRunner
             Raylib.BeginDrawing();
             renderer.Draw(engine, screen);
             FocusRingView.Draw(engine, screen);
+            aids.Draw(engine, engine.Camera.ViewportFor(screen));
             if (sound.Muted) MuteSign.Draw(engine.Camera.ViewportFor(screen));
             if (ads is not null) adView?.Draw(ads, screen);
             bool saved = true;

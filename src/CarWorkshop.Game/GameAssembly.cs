@@ -30,7 +30,7 @@ public static class GameAssembly
     {
         // Two copies of the game on one settings file each count their own finishes.
         settings.MarkAsCount(SettingsKeys.RateUsCheck);
-        return new(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Seed = seed,
             Scenes = scenes,
@@ -38,6 +38,8 @@ public static class GameAssembly
             Ads = ads?.Invoke(settings) ?? new NullAdService(),
             Log = log,
         });
+        SoundCaptions.DefineIn(engine.Captions);
+        return engine;
     }
 
     /// <summary>Forgets every value that lives for the whole process (game state, music keeper, slide flag, menu back-key flag), so one process can play many games.</summary>

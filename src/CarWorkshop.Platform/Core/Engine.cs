@@ -135,7 +135,14 @@ public sealed class Engine
         if (!string.IsNullOrEmpty(clip)) Cue(new SoundCue(source, clip, false, SoundCause.Call, null));
     }
 
-    internal void Cue(in SoundCue cue) => _sounds.Add(cue);
+    internal void Cue(in SoundCue cue)
+    {
+        _sounds.Add(cue);
+        Captions.Heard(cue, Time.Now, ClipLengths);
+    }
+
+    /// <summary>The captions of the sounds that carry meaning, and the one showing now.</summary>
+    public Captions Captions { get; } = new();
 
     /// <summary>Raised after a scene has been loaded and awakened.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -308,6 +315,7 @@ public sealed class Engine
         StepParticles(dt, _kept);
         ApplyRemovals();
         Focus.Settle(this, _pointer);
+        Captions.Step(Time.Now);
         if (_pendingScene is { } next)
         {
             _pendingScene = null;

@@ -1,0 +1,62 @@
+using System.Numerics;
+using CarWorkshop.Platform;
+using Raylib_cs;
+
+namespace CarWorkshop.Desktop.Rendering;
+
+/// <summary>The player's aids drawn over the game: the caption of a sound that carries meaning (with captions on) and the line of
+/// controls (with the input help on), each on a dark band at the bottom of the view, in white at well over 18 px.</summary>
+public sealed class CaptionView(FontSource fonts)
+{
+    private static readonly Color Band = new(20, 22, 34, 225);
+    private static readonly Color Words = new(255, 255, 255, 255);
+    private static readonly Color Help = new(255, 232, 150, 255);
+
+    // Made when the bindings change, not every frame.
+    private string _help = "";
+    private int _helpFor = -1;
+
+    public void Draw(Engine engine, Viewport view)
+    {
+        var choices = engine.PlayerSettings;
+        float height = MathF.Max(24f, view.Height * 0.04f);
+        float bottom = view.Y + view.Height - height * 0.6f;
+        if (choices.On(Setting.InputHelp))
+        {
+            bottom = Line(HelpLine(choices), view, bottom, height * 0.8f, Help);
+        }
+        if (choices.Captions && engine.Captions.Current is { } caption) Line(caption, view, bottom, height, Words);
+    }
+
+    /// <summary>One centred line whose band ends at <paramref name="bottom"/>; where the next line up ends.</summary>
+    private float Line(string text, Viewport view, float bottom, float height, Color color)
+    {
+        var size = fonts.Measure(text, height);
+        float pad = height * 0.35f;
+        var band = new Rectangle(view.X + (view.Width - size.X) * 0.5f - pad, bottom - height - pad * 2f, size.X + pad * 2f, height + pad * 2f);
+        Raylib.DrawRectangleRounded(band, 0.35f, 6, Band);
+        fonts.Draw(text, new Vector2(MathF.Round(band.X + pad), MathF.Round(band.Y + pad)), height, color);
+        return band.Y - pad;
+    }
+
+    private string HelpLine(PlayerSettings keys)
+    {
+        int stamp = keys.KeyOf(KeyAction.Next) ^ keys.KeyOf(KeyAction.Press) << 9 ^ keys.KeyOf(KeyAction.Back) << 18 ^ keys.KeyOf(KeyAction.Pause) << 3;
+        if (stamp == _helpFor) return _help;
+        _helpFor = stamp;
+        _help = $"{Name(keys.KeyOf(KeyAction.Next))}: next   {Name(keys.KeyOf(KeyAction.Press))}: press, pick up, let go   arrows: move   "
+              + $"{Name(keys.KeyOf(KeyAction.Back))}: back   {Name(keys.KeyOf(KeyAction.Pause))}: pause   click: carry";
+        return _help;
+    }
+
+    private static string Name(int code) => code switch
+    {
+        32 => "Space",
+        256 => "Esc",
+        257 => "Enter",
+        258 => "Tab",
+        >= 290 and <= 314 => "F" + (code - 289),
+        >= 33 and <= 126 => ((char)code).ToString(),
+        _ => "key " + code,
+    };
+}
