@@ -28,7 +28,11 @@ public sealed class scene6 : StageController
     /// <summary>The card's one box, always open: pushed into it, the card goes into the slot.</summary>
     public static readonly ReachTable CardSlot = new(nameof(scene6), [new(0, 1f, 2.5f, -2f, -0.08f, nameof(cardStep))]);
 
-    protected override StageProfile Profile => StageProfile.CashMachine;
+    /// <summary>The frame: a loading bar whose end starts nothing (the opening tween has no completion step); the final screen follows.</summary>
+    private static readonly StageProfile Framing = new(SceneCatalog.CashMachine, LoadingBar: true, LandscapeEveryFrame: false, StartLog: "66",
+        OpeningAtSceneStart: false, "s", new(-0.07f, -2.7f), OpeningStep: null, Interstitial: true, SceneCatalog.Final);
+
+    protected override StageProfile Profile => Framing;
 
     protected override void BeforeLoadingBar()
     {

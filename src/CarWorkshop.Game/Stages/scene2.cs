@@ -36,7 +36,11 @@ public sealed class scene2 : StageController
         new(4, -2.85f, 0.33f, -2.34f, -0.8f, nameof(welderstep7), new(-0.56f, -1.21f)),
     ]);
 
-    protected override StageProfile Profile => StageProfile.Body;
+    /// <summary>The frame: a loading bar, then the engine comes in and the first hint pulse starts; the trim stage follows.</summary>
+    private static readonly StageProfile Framing = new(SceneCatalog.Body, LoadingBar: true, LandscapeEveryFrame: true, StartLog: null,
+        OpeningAtSceneStart: false, "engine", new(-0.81f, -2.7f), nameof(engineDistanceFarmula), Interstitial: true, SceneCatalog.Trim);
+
+    protected override StageProfile Profile => Framing;
 
     // Engine, then weld at spot 1.
     public void engineDistanceFarmula() => Offer<distance_formula>("engine", 1.1f, 0.4f);

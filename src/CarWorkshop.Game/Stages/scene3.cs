@@ -25,7 +25,11 @@ public sealed class scene3 : StageController
     ],
     [nameof(nextStep), nameof(nextStep1), nameof(nextStep2), nameof(nextStep3), nameof(nextStep5)]);
 
-    protected override StageProfile Profile => StageProfile.Trim;
+    /// <summary>The frame: no loading bar, the windscreen comes in at the scene start; the lights stage follows.</summary>
+    private static readonly StageProfile Framing = new(SceneCatalog.Trim, LoadingBar: false, LandscapeEveryFrame: true, StartLog: null,
+        OpeningAtSceneStart: true, "mirror1", new(-0.07f, -2.7f), nameof(Mirror1DistanceFarmula), Interstitial: false, SceneCatalog.Lights);
+
+    protected override StageProfile Profile => Framing;
 
     // The windscreen comes in with the opening tween; its glue pass is the only approach in scene coordinates.
     public void Mirror1DistanceFarmula() => Offer<distance_formula1>("mirror1", PulseSize, PulseLeg);

@@ -24,7 +24,11 @@ public sealed class scene4 : StageController
         new(5, -2.44f, 2.27f, -2.33f, -1f, nameof(welderstep7), new(1.45f, -1.12f)),
     ]);
 
-    protected override StageProfile Profile => StageProfile.Lights;
+    /// <summary>The frame: a loading bar, then the rear bumper comes in; the cash machine follows.</summary>
+    private static readonly StageProfile Framing = new(SceneCatalog.Lights, LoadingBar: true, LandscapeEveryFrame: true, StartLog: null,
+        OpeningAtSceneStart: false, "s", new(-0.07f, -2.7f), nameof(SDistanceFarmula), Interstitial: true, SceneCatalog.CashMachine);
+
+    protected override StageProfile Profile => Framing;
 
     // The rear bumper (brought in by the frame's opening), then the weld at spot 5.
     public void SDistanceFarmula() => Offer<distance_formula2>("s", PartPulse, PulseLeg);
