@@ -17,6 +17,8 @@ public sealed class WindowInput
 {
     private bool _bannerHolds;
     private bool _down;
+    private readonly RaylibGamepad _pad = new();
+    private readonly GamepadKeys _padKeys = new();
 
     /// <summary>Window size in pixels, as the engine's screen conversions need it.</summary>
     public static Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -36,6 +38,8 @@ public sealed class WindowInput
         bool covered = ads is { Covering: true };
         var choices = engine.PlayerSettings;
         var keys = TakeKeys(engine.Input, gameHears: !covered, KeyEvents.Listening, choices);
+        // A gamepad plays as the keys do; the game hears it while no advert covers it.
+        if (!covered) _padKeys.Feed(_pad, engine.Input);
         if (keys.Fullscreen) choices.StepBy(Setting.Fullscreen, 1);
         // The choice, from the key or the settings card, is the window's state.
         if (choices.On(Setting.Fullscreen) != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
