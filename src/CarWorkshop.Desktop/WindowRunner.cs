@@ -183,10 +183,17 @@ public static class WindowRunner
         }
     }
 
+    /// <summary>The house banner as the scene draws it, at its banner order.</summary>
+    private sealed class BannerLayer(HouseAds ads, HouseAdView view) : IBannerLayer
+    {
+        public void DrawBanner(System.Numerics.Vector2 screen) => view.DrawBanner(ads, screen);
+    }
+
     /// <summary>The per-frame work of one run in the window.</summary>
     private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, ClipLibrary clips, HouseAds? ads, HouseAdView? adView, Autoplayer? player, bool fixedSteps, CaptionView aids)
     {
         private readonly WindowInput _input = new();
+        private readonly BannerLayer? _banner = ads is null || adView is null ? null : new BannerLayer(ads, adView);
         private bool _soundOpen;
         private bool _soundSettled;
 
@@ -254,11 +261,11 @@ public static class WindowRunner
         {
             var screen = WindowInput.ScreenSize;
             Raylib.BeginDrawing();
-            renderer.Draw(engine, screen);
+            renderer.Draw(engine, screen, _banner);
             FocusRingView.Draw(engine, screen);
             aids.Draw(engine, engine.Camera.ViewportFor(screen));
             if (sound.Muted) MuteSign.Draw(engine.Camera.ViewportFor(screen));
-            if (ads is not null) adView?.Draw(ads, screen);
+            if (ads is not null) adView?.DrawCover(ads, screen);
             bool saved = true;
             if (capturePath is not null) saved = Capture(capturePath);
             Raylib.EndDrawing();

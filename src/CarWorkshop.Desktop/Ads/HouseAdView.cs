@@ -65,9 +65,15 @@ public sealed class HouseAdView
         }
     }
 
-    public void Draw(HouseAds ads, Vector2 screen)
+    /// <summary>The banner while it shows, along the window's bottom edge: drawn among the scene's pictures at its banner order.</summary>
+    public void DrawBanner(HouseAds ads, Vector2 screen)
     {
         if (ads.BannerVisible) DrawBanner(ads.BannerCard, BannerRect(screen));
+    }
+
+    /// <summary>A shown advert's card, over everything.</summary>
+    public void DrawCover(HouseAds ads, Vector2 screen)
+    {
         if (ads.Covering) DrawCard(ads, screen);
     }
 

@@ -4,6 +4,13 @@ using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
 
+/// <summary>What the window draws among the scene's pictures, at the scene's <see cref="Camera.BannerOrder"/>: the advert banner.</summary>
+public interface IBannerLayer
+{
+    /// <summary>Draws in window pixels, outside the view's scissor.</summary>
+    void DrawBanner(Vector2 screen);
+}
+
 /// <summary>
 /// Draws the engine's scene into the window, back to front as the engine's draw list orders it: the camera's
 /// view letterboxed into the window, sprites from the scene's atlas at their object's transform, texts, particles.
@@ -42,7 +49,8 @@ public sealed class SceneRenderer : IDisposable
     public DrawList DrawList => _list;
 
     /// <summary>Draws the scene into a window of <paramref name="screen"/> pixels; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Engine engine, Vector2 screen)
+    /// <param name="banner">Drawn at the scene's banner order, or over the whole scene when it has none.</param>
+    public void Draw(Engine engine, Vector2 screen, IBannerLayer? banner = null)
     {
         var camera = engine.Camera;
         var view = camera.ViewportFor(screen);
@@ -70,6 +78,7 @@ public sealed class SceneRenderer : IDisposable
         // the window, a large part of a frame on a software renderer. Only the bars are painted then.
         if (covered && bottom.Opaque) PaintBars(clear, left, top, width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         else Raylib.ClearBackground(clear);
+        int bannerAt = banner is null ? -1 : BannerAt(items, from, covered, camera.BannerOrder);
         // Whatever reaches past the view stays out of the bars.
         Raylib.BeginScissorMode(left, top, width, height);
         if (covered)
@@ -80,6 +89,13 @@ public sealed class SceneRenderer : IDisposable
         }
         for (int i = from; i < items.Length; i++)
         {
+            if (i == bannerAt)
+            {
+                // The banner lies along the window's edge, bars included.
+                Raylib.EndScissorMode();
+                banner!.DrawBanner(screen);
+                Raylib.BeginScissorMode(left, top, width, height);
+            }
             var o = items[i].Object;
             switch (items[i].Kind)
             {
@@ -90,6 +106,19 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndScissorMode();
+        if (bannerAt == items.Length) banner!.DrawBanner(screen);
+    }
+
+    /// <summary>Where the banner goes among the frame's items: before the first one at <paramref name="order"/> or above, after
+    /// them all without an order, and nowhere (-1) when a picture at or above it covers the whole view.</summary>
+    /// <param name="start">The first item drawn; with <paramref name="covered"/>, the picture covering the view.</param>
+    public static int BannerAt(ReadOnlySpan<DrawItem> items, int start, bool covered, int? order)
+    {
+        if (order is not { } at) return items.Length;
+        if (covered && items[start].Order >= at) return -1;
+        for (int i = covered ? start + 1 : start; i < items.Length; i++)
+            if (items[i].Order >= at) return i;
+        return items.Length;
     }
 
     public void Dispose()

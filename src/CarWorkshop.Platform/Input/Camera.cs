@@ -10,6 +10,9 @@ public sealed class Camera
     /// <summary>Width over height of the view; the window shows bars where its own aspect differs.</summary>
     public float Aspect { get; set; } = 16f / 9f;
     public Rgba Background { get; set; } = new(0.2f, 0.2f, 0.25f, 1f);
+    /// <summary>The drawing order at which the window's advert banner lies among the scene's pictures: what draws at this order
+    /// or above covers it (a notice's dim sheet). Null: the banner lies over the whole scene.</summary>
+    public int? BannerOrder { get; set; }
 
     public float Width => Height * Aspect;
 
