@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace CarWorkshop.Platform;
@@ -22,6 +23,7 @@ internal sealed class ComponentTypeInfo
     public bool HasPointer { get; }
     public bool CarriedOnTap { get; }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ComponentRegistry.KeptWhole)]
     private ComponentTypeInfo(Type type)
     {
         Name = type.Name;
@@ -52,6 +54,7 @@ internal sealed class ComponentTypeInfo
 
     public bool Has(string name) => _operations.ContainsKey(name);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ComponentRegistry.KeptWhole)]
     private static bool Overrides(Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
@@ -60,6 +63,7 @@ internal sealed class ComponentTypeInfo
 
     // Called through a delegate, not MethodInfo.Invoke: a repeated reflective call builds and compiles a stub for each
     // type's maker, a few milliseconds of start-up over the game's component types.
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = ComponentRegistry.KeptWhole)]
     private static Func<MethodInfo, Action<Component>> Maker(Type type, string maker) =>
         typeof(ComponentTypeInfo).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(type).CreateDelegate<Func<MethodInfo, Action<Component>>>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -6,10 +7,20 @@ namespace CarWorkshop.Platform;
 /// <summary>Component types by class name, as scene data names them, with their public fields.</summary>
 public sealed class ComponentRegistry
 {
+    /// <summary>
+    /// Why the reflection over component types is safe in a trimmed build: only the framework's assemblies are trimmed, the
+    /// game's and the engine's are published whole, so every component type, field and operation scene data can name is there.
+    /// </summary>
+    internal const string KeptWhole = "Component types live in the game's own assemblies, which the trimmed build keeps whole.";
+
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Dictionary<string, FieldInfo>> _fields = new();
 
     /// <summary>Registers every concrete component type of the assemblies.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2059", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole)]
     public ComponentRegistry(params Assembly[] assemblies)
     {
         foreach (var assembly in assemblies)
@@ -30,6 +41,7 @@ public sealed class ComponentRegistry
     public IEnumerable<string> Names => _types.Keys;
 
     /// <summary>The public instance fields that scene data may set, by exact name.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole)]
     public IReadOnlyDictionary<string, FieldInfo> FieldsOf(Type type)
     {
         if (!_fields.TryGetValue(type, out var map))

@@ -410,6 +410,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         return ps;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ComponentRegistry.KeptWhole)]
     private void ReadComponent(DataNode n, SceneObject o)
     {
         if (n.Kind != DataNode.NodeKind.Object) throw n.Fault("expected a component object with a \"type\"");
