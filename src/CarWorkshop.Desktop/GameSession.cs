@@ -75,7 +75,7 @@ public sealed class GameSession : IDisposable
             // The window's adverts are the house ones; --no-ads keeps them from ever loading.
             var engine = GameSetup.Create(options, scenes, log,
                 window ? settings => houseAds = new HouseAds(settings, fill: !options.NoAds, restSeconds: HouseAds.RestFrom(settings)) { Journal = journal } : null, journal);
-            if (window) engine.App.LinkOpener = new XdgLinkOpener();
+            if (window) engine.App.LinkOpener = OperatingSystem.IsWindows() ? new WindowsLinkOpener() : new XdgLinkOpener();
             return new GameSession(scenes, log, journal, engine, houseAds);
         }
         catch (UsageException e)

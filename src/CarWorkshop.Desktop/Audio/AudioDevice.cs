@@ -54,7 +54,10 @@ public static partial class AudioDevice
         {
             try
             {
+                // Raylib's warning is held back by its own log level too, for systems where the output is not silenced (Windows).
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
                 Raylib.InitAudioDevice();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 _outcome = Raylib.IsAudioDeviceReady() ? 1 : 2;
             }
             finally

@@ -8,7 +8,10 @@ namespace CarWorkshop.Desktop.Host;
 /// </summary>
 public static partial class DisplayProbe
 {
-    public const string Advice = "run the game on a desktop with an X server (XWayland on Wayland) or under Xvfb, or use --headless (with --autoplay for the built-in player)";
+    /// <summary>What a player can do when the window cannot open, for this system.</summary>
+    public static string Advice => OperatingSystem.IsLinux()
+        ? "run the game on a desktop with an X server (XWayland on Wayland) or under Xvfb, or use --headless (with --autoplay for the built-in player)"
+        : "the graphics driver must offer OpenGL 3.3; or use --headless (with --autoplay for the built-in player)";
 
     // The probe's connection when the display passed, kept open until Raylib has opened its own: closed just before,
     // Raylib's open failed now and then (one start in twenty on a busy machine under Xvfb: "Failed to open display",
@@ -18,6 +21,9 @@ public static partial class DisplayProbe
     /// <summary>Why no window can be opened here, or null when the display answers and offers OpenGL; then call <see cref="Release"/> once the window is open.</summary>
     public static string? Problem()
     {
+        // Only an X display that is missing or does not answer takes Raylib down; on Windows and macOS the desktop is always
+        // there, and a window or OpenGL context that cannot be had shows as IsWindowReady false.
+        if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {

@@ -113,12 +113,15 @@ public sealed class SettingsStore
         json.Flush();
     }
 
-    /// <summary>The settings file to use: the explicit path, else the environment variable, else the user's configuration folder.</summary>
+    /// <summary>The settings file to use: the explicit path, else the environment variable, else the user's configuration folder (on Windows %APPDATA%).</summary>
     public static string DefaultPath(string? explicitPath = null)
     {
         if (!string.IsNullOrEmpty(explicitPath)) return explicitPath;
         var fromEnv = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnv)) return fromEnv;
+        if (OperatingSystem.IsWindows())
+            // Where Windows keeps a program's settings for its user: %APPDATA%, the roaming application data folder.
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "car-workshop", "settings.json");
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         // The base directory specification: a relative path in the variable is invalid and ignored.
         if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
