@@ -16,7 +16,8 @@ public sealed class CommandLine
           --no-ads             never load an advert
           --offline, --online  force internet reachability off or on
           --settings PATH      settings file (default $CAR_WORKSHOP_SETTINGS, else
-                               $XDG_CONFIG_HOME/car-workshop/settings.json, else ~/.config/car-workshop/settings.json)
+                               $XDG_CONFIG_HOME/car-workshop/settings.json, else ~/.config/car-workshop/settings.json;
+                               on Windows %APPDATA%\car-workshop\settings.json)
           --log PATH           write the debug log to PATH, in a folder that exists; "--log -" writes it to stdout
           --journal PATH       write one line per event of the run to PATH, in a folder that exists (docs/journal-format.md);
                                "--journal -" writes it to stdout
