@@ -25,7 +25,7 @@ if ! command -v wine >/dev/null 2>&1; then
   "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -q --no-install-recommends wine wine64 >/dev/null
   echo "wine installed in $(( $(date +%s) - started )) s"
 fi
-for tool in Xvfb identify convert compare; do
+for tool in Xvfb identify convert compare xdotool; do
   command -v "$tool" >/dev/null 2>&1 || { echo "wine-check.sh: $tool is missing (tools/setup.sh installs it)" >&2; exit 1; }
 done
 
@@ -120,6 +120,24 @@ grep -q '^autoplay: reached scene3 ' "$work/window-stage.out" || { cat "$work/wi
 # (Windows ends its lines with CR LF.)
 [ "$(tr -d '\r' <"$work/window-stage.err")" = "car-workshop: no sound device could be opened; the game runs silent" ] ||
   { cat "$work/window-stage.err" >&2; echo "without a sound device stderr must hold that one line" >&2; exit 1; }
+
+# One synthetic click on Play, its press and release both arriving between two frames, must press it: the window's
+# messages are read as they come, not the button's state once a frame. The privacy notice was shown before (settings), so
+# Play is uncovered; Raylib centres the 1280x720 window on the screen, and Play's middle is its pixel (640, 580).
+printf '{\n  "AdsPopUp": 1,\n  "ConsentSet": 1\n}\n' >"$work/click.json"
+wine "$exe" --scene scene1 --no-ads --settings "$(win "$work/click.json")" --journal "$(win "$work/click.journal")" >"$work/click.out" 2>&1 &
+click_pid=$!
+window=
+for _ in $(seq 100); do window=$(xdotool search --name "Car Workshop" 2>/dev/null | head -1) && [ -n "$window" ] && break; sleep 0.1; done
+[ -n "$window" ] || { kill "$click_pid"; cat "$work/click.out" >&2; echo "the window for the click check did not open" >&2; exit 1; }
+sleep 3
+xdotool mousemove 960 760 click 1
+sleep 1.5
+kill "$click_pid" 2>/dev/null || true
+wait "$click_pid" 2>/dev/null || true
+wineserver -k 2>/dev/null || true
+grep -q 'scene name="scene2"' "$work/click.journal" || { grep -E 'press|release' "$work/click.journal" >&2; echo "a quick click on Play was lost under Wine" >&2; exit 1; }
+echo "a quick click on Play pressed it"
 
 # The body stage drawn at 8 s after its loading bar, checked as CI checks the Linux picture.
 timed screenshot 120 --scene scene2 --screenshot @shot.png --at 8 --no-ads --settings @shot.json

@@ -9,10 +9,12 @@ namespace CarWorkshop.Desktop.Input;
 /// <remarks>
 /// Raylib reads the buttons as a state once per frame, so a press and release that both arrive between two frames (a touchpad
 /// tap, a fast click, a synthetic click) leave nothing. This puts a button callback of its own in front of Raylib's GLFW one,
-/// keeps each event and hands it on, so Raylib sees what it always saw. Without the GLFW functions (another Raylib build) it
-/// stays off and the per-frame state is all there is. The keys' callback (<see cref="KeyEvents"/>) goes in with it.
+/// keeps each event and hands it on, so Raylib sees what it always saw. The keys' callback (<see cref="KeyEvents"/>) goes in
+/// with it. Raylib's Windows library does not let GLFW's functions be found, so there the window's own message stream is read
+/// instead: a window procedure in front of GLFW's takes each button message and passes it on (keys stay per frame there).
+/// Where neither can be had (another Raylib build, macOS) it stays off and the per-frame state is all there is.
 /// </remarks>
-internal static unsafe class ButtonEvents
+internal static unsafe partial class ButtonEvents
 {
     private const int LeftButton = 0;
     private const int Capacity = 64;
@@ -38,6 +40,7 @@ internal static unsafe class ButtonEvents
     public static bool Listen()
     {
         if (Listening) return true;
+        if (OperatingSystem.IsWindows()) return Listening = ListenToMessages();
         Prepare();
         var found = _lookup!.GetAwaiter().GetResult();
         if (found is null) return false;
@@ -55,6 +58,7 @@ internal static unsafe class ButtonEvents
 
     private static IntPtr[]? FindGlfw()
     {
+        if (!OperatingSystem.IsLinux()) return null;
         IntPtr library;
         try
         {
@@ -88,15 +92,52 @@ internal static unsafe class ButtonEvents
         {
             double x = 0, y = 0;
             _getCursorPos(window, &x, &y);
-            // A full queue (nobody reading) drops the oldest: the game only ever needs the latest few.
-            if (_count == Capacity)
-            {
-                _head = (_head + 1) % Capacity;
-                _count--;
-            }
-            Queue[(_head + _count) % Capacity] = new Event(action == 1, new Vector2((float)x, (float)y));
-            _count++;
+            Add(new Event(action == 1, new Vector2((float)x, (float)y)));
         }
         if (_raylibCallback != null) _raylibCallback(window, button, action, mods);
     }
+
+    private static void Add(Event e)
+    {
+        // A full queue (nobody reading) drops the oldest: the game only ever needs the latest few.
+        if (_count == Capacity)
+        {
+            _head = (_head + 1) % Capacity;
+            _count--;
+        }
+        Queue[(_head + _count) % Capacity] = e;
+        _count++;
+    }
+
+    private const int WindowProcedure = -4;
+    private const uint LeftButtonDown = 0x0201, LeftButtonUp = 0x0202;
+    private static IntPtr _glfwWindowProcedure;
+
+    /// <summary>Puts a window procedure of ours in front of GLFW's on Raylib's window (Windows).</summary>
+    private static bool ListenToMessages()
+    {
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) return false;
+        delegate* unmanaged[Stdcall]<IntPtr, uint, UIntPtr, IntPtr, IntPtr> ours = &OnMessage;
+        _glfwWindowProcedure = SetWindowLongPtrW(window, WindowProcedure, (IntPtr)ours);
+        return _glfwWindowProcedure != IntPtr.Zero;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvStdcall)])]
+    private static IntPtr OnMessage(IntPtr window, uint message, UIntPtr wParam, IntPtr lParam)
+    {
+        if (message is LeftButtonDown or LeftButtonUp)
+        {
+            // The client-area pixel, as GLFW reports the cursor: x in the low 16 bits, y in the next, both signed.
+            long at = lParam;
+            Add(new Event(message == LeftButtonDown, new Vector2((short)(at & 0xFFFF), (short)((at >> 16) & 0xFFFF))));
+        }
+        return CallWindowProcW(_glfwWindowProcedure, window, message, wParam, lParam);
+    }
+
+    [LibraryImport("user32.dll")]
+    private static partial IntPtr SetWindowLongPtrW(IntPtr window, int index, IntPtr value);
+
+    [LibraryImport("user32.dll")]
+    private static partial IntPtr CallWindowProcW(IntPtr previous, IntPtr window, uint message, UIntPtr wParam, IntPtr lParam);
 }
