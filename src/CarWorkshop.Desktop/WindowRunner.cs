@@ -95,7 +95,8 @@ public static class WindowRunner
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Width, Height, Title);
+        using (CrashLine.During($"car-workshop: the window could not be opened: the graphics driver failed, most likely because the X display went away; the game ends"))
+            Raylib.InitWindow(Width, Height, Title);
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady()) return $"car-workshop: cannot open the window or its OpenGL context; {DisplayProbe.Advice}";
         // Nothing in a 2D frame tests depth. With depth writes off, each frame's clear leaves the depth buffer alone: on a

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace CarWorkshop.Desktop.Host;
 
@@ -34,6 +36,8 @@ public static partial class DisplayProbe
         IntPtr handle;
         try
         {
+            // Before the first connection: the server may go away in the middle of this very probe.
+            EndOnLostDisplay();
             handle = XOpenDisplay(null);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -57,6 +61,46 @@ public static partial class DisplayProbe
         return problem;
     }
 
+    private static byte[] _lostLine = [];
+    private static byte[] _errorLine = [];
+
+    /// <summary>
+    /// From here on an X display that goes away (its server killed, even in the middle of opening the window) or an X error (the
+    /// window destroyed by another program) ends the game with one line and status 1, instead of Xlib's own lines, or a crash
+    /// inside the window set-up that the lost connection leads to. Nothing is left to save: settings are written as they change.
+    /// </summary>
+    public static unsafe void EndOnLostDisplay()
+    {
+        var display = Excerpt(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+        _lostLine = Encoding.UTF8.GetBytes($"car-workshop: the X display {display} went away; the game ends\n");
+        _errorLine = Encoding.UTF8.GetBytes($"car-workshop: the window was taken away by another program on the X display {display}; the game ends\n");
+        _ = XSetIOErrorHandler(&OnLost);
+        _ = XSetErrorHandler(&OnError);
+    }
+
+    private static string Excerpt(string text) => CarWorkshop.Platform.Excerpt.Escape(text, 60);
+
+    // Called by Xlib with the connection gone: no Xlib call may follow, and nothing of the process can be trusted to run.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnLost(IntPtr display)
+    {
+        End(_lostLine);
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnError(IntPtr display, IntPtr error)
+    {
+        End(_errorLine);
+        return 0;
+    }
+
+    private static unsafe void End(byte[] line)
+    {
+        fixed (byte* text = line) _ = Write(2, text, line.Length);
+        ExitNow(1);
+    }
+
     /// <summary>Closes the connection a passed probe kept open.</summary>
     public static void Release()
     {
@@ -67,6 +111,19 @@ public static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
+
+    [LibraryImport("libc", EntryPoint = "write")]
+    private static unsafe partial nint Write(int fd, byte* text, nint count);
+
+    // _exit: atexit handlers and library destructors would talk to the display that is gone.
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitNow(int status);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
