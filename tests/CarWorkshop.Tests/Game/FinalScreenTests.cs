@@ -113,4 +113,36 @@ public sealed class FinalScreenTests
         Assert.Equal(("0", "0"), (run["successValue"].Text!.Value, run["failsValue"].Text!.Value));
         Assert.Equal(0, run.Engine.Faults);
     }
+
+    [Fact]
+    public void The_finished_car_stands_wholly_on_its_ramp_and_the_card_comes_down_beside_it()
+    {
+        var run = Real(SceneCatalog.Final);
+        run.Seconds(2.5f);
+        var (rampLow, rampHigh) = Drawn(run["ramp"]);
+        var (cardLow, _) = Drawn(run["gg"]);
+        float carLeft = float.MaxValue, carRight = float.MinValue, wheelsDown = float.MaxValue;
+        foreach (var part in run["car"].Children)
+        {
+            var (low, high) = Drawn(part);
+            carLeft = MathF.Min(carLeft, low.X);
+            carRight = MathF.Max(carRight, high.X);
+            if (part.Name is "carT1" or "carT2") wheelsDown = MathF.Min(wheelsDown, low.Y);
+        }
+
+        Assert.True(rampLow.X <= carLeft && carRight <= rampHigh.X, $"car {carLeft}..{carRight}, ramp {rampLow.X}..{rampHigh.X}");
+        // The tyres rest on the ramp's deck, the top of its picture, give or take its outline.
+        Assert.InRange(wheelsDown - rampHigh.Y, -0.08f, 0.02f);
+        Assert.True(rampHigh.X < cardLow.X, $"the ramp reaches {rampHigh.X}, under the card from {cardLow.X}");
+        // The workshop's own rail stays out of this picture: it would show as a stub between the car and the card.
+        Assert.Equal("Art/background-final.svg", run["background"].Sprite!.Image);
+
+        static (Vector2 Low, Vector2 High) Drawn(SceneObject o)
+        {
+            var s = o.Sprite!;
+            var size = s.DrawSize * new Vector2(MathF.Abs(o.WorldScale.X), MathF.Abs(o.WorldScale.Y));
+            var low = new Vector2(o.Position.X, o.Position.Y) - s.Pivot * size;
+            return (low, low + size);
+        }
+    }
 }
