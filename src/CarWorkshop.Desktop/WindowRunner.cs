@@ -265,7 +265,7 @@ public static class WindowRunner
             renderer.Draw(engine, screen, _banner);
             FocusRingView.Draw(engine, screen);
             aids.Draw(engine, engine.Camera.ViewportFor(screen));
-            if (sound.Muted) MuteSign.Draw(engine.Camera.ViewportFor(screen));
+            if (engine.MuteSign.Shown) MuteSignView.Draw(engine, screen);
             if (ads is not null) adView?.DrawCover(ads, screen);
             bool saved = true;
             if (capturePath is not null) saved = Capture(capturePath);

@@ -43,7 +43,9 @@ public sealed class WindowInput
         if (keys.Fullscreen) choices.StepBy(Setting.Fullscreen, 1);
         // The choice, from the key or the settings card, is the window's state.
         if (choices.On(Setting.Fullscreen) != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-        if (keys.Mute) sound.ToggleMute();
+        // M, or a click on the sign that the engine routed there.
+        if (keys.Mute | engine.MuteSign.TakeClick()) sound.ToggleMute();
+        engine.MuteSign.Shown = sound.Muted;
         var mouse = Raylib.GetMousePosition();
         bool events = ButtonEvents.Listening;
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);

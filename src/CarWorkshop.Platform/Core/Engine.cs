@@ -90,6 +90,8 @@ public sealed class Engine
 
     public GameTime Time { get; } = new();
     public PointerInput Input { get; } = new();
+    /// <summary>The mute sign: whether it shows, where, and the clicks on it.</summary>
+    public MuteSign MuteSign { get; } = new();
     /// <summary>The focus ring of play by keys.</summary>
     public FocusRing Focus { get; } = new();
     public Application App { get; } = new();
@@ -218,7 +220,9 @@ public sealed class Engine
     public SceneObject? UnderPointer()
     {
         var world = ScreenToWorld(Input.Position);
-        return PointerRouter.HitTest(this, new Vector2(world.X, world.Y));
+        var point = new Vector2(world.X, world.Y);
+        // Nothing under the mute sign reacts to the pointer while the sign is up.
+        return MuteSign.Covers(Camera, point) ? null : PointerRouter.HitTest(this, point);
     }
 
     /// <summary>

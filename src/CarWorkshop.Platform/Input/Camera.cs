@@ -13,6 +13,8 @@ public sealed class Camera
     /// <summary>The drawing order at which the window's advert banner lies among the scene's pictures: what draws at this order
     /// or above covers it (a notice's dim sheet). Null: the banner lies over the whole scene.</summary>
     public int? BannerOrder { get; set; }
+    /// <summary>Where this scene leaves room for the mute sign (its centre, in world units); null: the view's top right corner.</summary>
+    public Vector2? MuteSign { get; set; }
 
     public float Width => Height * Aspect;
 

@@ -17,6 +17,7 @@ internal sealed class PointerRouter
 
     private SceneObject? _held;
     private SceneObject? _pressedButton;
+    private bool _onSign;
     private bool _carrying;
     private bool _dropPress;
     private Vector2 _pressAt;
@@ -62,7 +63,9 @@ internal sealed class PointerRouter
             _pressTime = engine.Time.Now;
             var world = engine.ScreenToWorld(input.Position);
             var point = new Vector2(world.X, world.Y);
-            _held = engine.Camera.Sees(point) ? HitTest(engine, point) : null;
+            // A press on the mute sign is the sign's, whatever lies beneath it.
+            _onSign = engine.MuteSign.Covers(engine.Camera, point);
+            _held = engine.Camera.Sees(point) && !_onSign ? HitTest(engine, point) : null;
             _pressedButton = _held?.Button is { Interactable: true } ? _held : null;
             engine.Journal?.Pointer("press", _held);
             if (_held is not null)
@@ -89,6 +92,12 @@ internal sealed class PointerRouter
             _held = null;
             engine.Journal?.Pointer("release", held);
             if (held is not null && !held.Destroyed) Dispatch(engine, held, Phase.Up);
+            if (_onSign)
+            {
+                _onSign = false;
+                var at = engine.ScreenToWorld(input.Position);
+                if (engine.MuteSign.Covers(engine.Camera, new Vector2(at.X, at.Y))) engine.MuteSign.Click();
+            }
             var button = _pressedButton;
             _pressedButton = null;
             if (button is { Destroyed: false, Button: { Interactable: true } b, Collider: { } box } && button.ActiveInHierarchy)

@@ -246,12 +246,13 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
 
     private void ReadCamera(DataNode c)
     {
-        Expect(c, ["height", "center", "aspect", "background", "bannerOrder"]);
+        Expect(c, ["height", "center", "aspect", "background", "bannerOrder", "muteSign"]);
         if (c["height"] is { } h) _scene.Camera.Height = Positive(h);
         if (c["center"] is { } center) _scene.Camera.Center = Vec2(center);
         if (c["aspect"] is { } a) _scene.Camera.Aspect = Positive(a);
         if (c["background"] is { } bg) _scene.Camera.Background = Color(bg);
         if (c["bannerOrder"] is { } banner) _scene.Camera.BannerOrder = banner.AsInt();
+        if (c["muteSign"] is { } sign) _scene.Camera.MuteSign = Vec2(sign);
     }
 
     private void ReadObject(DataNode n, SceneObject? parent)

@@ -4,18 +4,22 @@ using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
 
-/// <summary>A small crossed-out speaker in the top right corner of the view while the sound is muted, so M never seems broken.</summary>
-public static class MuteSign
+/// <summary>A small crossed-out speaker while the sound is muted, so M never seems broken; it sits where the engine's mute sign is, which a click unmutes.</summary>
+public static class MuteSignView
 {
     private static readonly Color Back = new(43, 45, 66, 190);
     private static readonly Color Speaker = new(255, 248, 231, 255);
     private static readonly Color Cross = new(239, 71, 111, 255);
 
-    public static void Draw(Viewport view)
+    public static void Draw(Engine engine, Vector2 screen)
     {
-        float s = MathF.Max(18f, view.Height * 0.06f);
-        float margin = s * 0.3f;
-        var box = new Rectangle(view.X + view.Width - margin - s * 1.5f, view.Y + margin, s * 1.5f, s);
+        var camera = engine.Camera;
+        var view = camera.ViewportFor(screen);
+        var centre = CarWorkshop.Platform.MuteSign.Centre(camera);
+        var size = CarWorkshop.Platform.MuteSign.Size * view.PixelsPerUnit;
+        var at = camera.WorldToScreen(new Vector3(centre, 0f), screen);
+        var box = new Rectangle(at.X - size.X * 0.5f, at.Y - size.Y * 0.5f, size.X, size.Y);
+        float s = size.Y;
         Raylib.DrawRectangleRounded(box, 0.4f, 6, Back);
 
         float cx = box.X + s * 0.5f, cy = box.Y + s * 0.5f, u = s * 0.1f;
