@@ -248,7 +248,8 @@ public static class WindowRunner
         {
             float frameTime = fixedSteps ? HeadlessRunner.Step : Raylib.GetFrameTime();
             ads?.Frame(frameTime, playerCloses: player is not null);
-            _input.Poll(engine, ads, adView, sound, readMouse: player is null);
+            // The pause card is a person's, also while the built-in player plays.
+            _input.Poll(engine, ads, adView, sound, readMouse: player is null || engine.Paused);
             bool covered = ads is { Covering: true };
             if (stepPlayer && !covered) player?.BeforeStep();
             // An advert covering the game stops its clock.

@@ -20,6 +20,7 @@ public sealed class SoundBoard : IDisposable
     private readonly List<Channel> _channels = new(32);
     private readonly List<SoundCue> _waiting = new(MostWaiting);
     private int _boundScenes = -1;
+    private bool _held;
 
     /// <summary>Settings key of the player's mute choice (1 muted), kept for the next start.</summary>
     public const string MutedKey = "muted";
@@ -71,6 +72,12 @@ public sealed class SoundBoard : IDisposable
             if (!_waiting[i].Object.Destroyed) Play(_waiting[i]);
         _waiting.Clear();
         for (int i = 0; i < cues.Length; i++) Play(cues[i]);
+        if (engine.Paused != _held)
+        {
+            // Game time stands still: what the sources were playing waits with it, and goes on where it stopped.
+            _held = engine.Paused;
+            for (int i = 0; i < _channels.Count; i++) _channels[i].Hold(_held);
+        }
         for (int i = 0; i < _channels.Count; i++)
         {
             var ch = _channels[i];
@@ -198,6 +205,21 @@ public sealed class SoundBoard : IDisposable
             _gain = gain;
             if (_hasStream) Raylib.SetMusicVolume(_stream, Source.Volume * gain);
             if (_hasAlias) Raylib.SetSoundVolume(_alias, Source.Volume * gain);
+        }
+
+        /// <summary>Holds what plays (true) or lets it go on where it stood.</summary>
+        public void Hold(bool hold)
+        {
+            if (_hasStream && _streaming)
+            {
+                if (hold) Raylib.PauseMusicStream(_stream);
+                else Raylib.ResumeMusicStream(_stream);
+            }
+            if (_hasAlias)
+            {
+                if (hold) Raylib.PauseSound(_alias);
+                else Raylib.ResumeSound(_alias);
+            }
         }
 
         /// <summary>Tops up a playing loop's stream buffer; call every frame.</summary>

@@ -60,6 +60,9 @@ public sealed partial class Autoplayer
     /// <summary>Every drag begun so far, in order.</summary>
     public IReadOnlyList<Move> Moves => _moves;
 
+    /// <summary>The player holds the button down for the coming step.</summary>
+    public bool PointerDown => _down;
+
     /// <summary>On the final screen, go home to the menu instead of building again.</summary>
     public bool GoHome { get; set; }
 
@@ -101,6 +104,8 @@ public sealed partial class Autoplayer
     /// <summary>Decides the pointer (or the keys) for the coming step.</summary>
     public void BeforeStep()
     {
+        // A pause belongs to whoever paused; the player goes on where it stood once the game does.
+        if (_engine.Paused) return;
         if (Input == PlayerInput.Keys)
         {
             KeysStep();

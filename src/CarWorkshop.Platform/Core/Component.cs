@@ -6,7 +6,8 @@ namespace CarWorkshop.Platform;
 /// 1. Created: by the scene loader (public fields set from the scene data, references resolved) or by <see cref="SceneObject.AddComponent{T}"/>.
 /// 2. <see cref="Awake"/>: at once when added at run time; for a loaded scene after every object of the scene exists.
 /// 3. <see cref="Start"/>: once, at the next start flush (before pointer routing and before per-frame calls), while the object is active.
-/// 4. <see cref="Update"/>: once per frame, only for types that override it.
+/// 4. <see cref="Update"/>: once per frame, only for types that override it; while the game is paused only for types marked
+///    <see cref="RunsWhilePausedAttribute"/>.
 /// 5. Pointer calls: <see cref="OnPointerDown"/> on press, <see cref="OnDrag"/> every later frame while held, <see cref="OnPointerUp"/> on release.
 ///    For a type marked <see cref="CarriedOnTapAttribute"/>, a tap counts as held: drag calls go on with the button up until the next press.
 /// 6. <see cref="OnDisable"/>: when the component is removed or its scene unloads.
@@ -112,6 +113,11 @@ public sealed class MissingSceneObjectException : Exception
 /// <summary>Marks a component type that needs a box collider; adding it to an object without one adds a collider.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class RequiresColliderAttribute : Attribute;
+
+/// <summary>Marks a component whose <see cref="Component.Update"/> runs also in the frames while the game is paused
+/// (<see cref="Engine.Pause"/>); every other per-frame call waits for the game to go on.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunsWhilePausedAttribute : Attribute;
 
 /// <summary>Marks a pointer component whose object a tap picks up: after a press and release without moving it follows the pointer,
 /// with drag calls every frame, until the next press (or the cancel input) releases it.</summary>

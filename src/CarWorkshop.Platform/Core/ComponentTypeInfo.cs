@@ -22,6 +22,7 @@ internal sealed class ComponentTypeInfo
     public bool HasUpdate { get; }
     public bool HasPointer { get; }
     public bool CarriedOnTap { get; }
+    public bool RunsWhilePaused { get; }
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ComponentRegistry.KeptWhole)]
     private ComponentTypeInfo(Type type)
@@ -30,6 +31,7 @@ internal sealed class ComponentTypeInfo
         _constructor = type.IsAbstract ? null : type.GetConstructor(Type.EmptyTypes);
         RequiresCollider = type.GetCustomAttribute<RequiresColliderAttribute>(inherit: true) is not null;
         CarriedOnTap = type.GetCustomAttribute<CarriedOnTapAttribute>(inherit: true) is not null;
+        RunsWhilePaused = type.GetCustomAttribute<RunsWhilePausedAttribute>(inherit: true) is not null;
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasPointer = Overrides(type, nameof(Component.OnPointerDown)) || Overrides(type, nameof(Component.OnDrag)) ||
                      Overrides(type, nameof(Component.OnPointerUp));

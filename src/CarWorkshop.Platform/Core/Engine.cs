@@ -298,27 +298,55 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Advances the game by one frame of <paramref name="dt"/> seconds.</summary>
+    private bool _pauseNext;
+
+    /// <summary>This frame is a paused one: game time stands still, and of the per-frame work only input, pointer routing, the
+    /// per-frame calls of components marked <see cref="RunsWhilePausedAttribute"/>, removals and a scene load run. Starts, tweens,
+    /// delayed steps, timed sequences and particles wait; a backend holds its sounds.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>The game will be paused in the coming frame (asked for and not taken back).</summary>
+    public bool PauseAsked => _pauseNext;
+
+    /// <summary>Pauses the game from the next frame on, so this frame ends as any other. At the end of this frame the pointer
+    /// lets go of what it holds, as a release would. A scene load ends a pause.</summary>
+    public void Pause() => _pauseNext = true;
+
+    /// <summary>Lets the game go on from the next frame, exactly where it stood.</summary>
+    public void Resume() => _pauseNext = false;
+
+    /// <summary>Advances the game by one frame of <paramref name="dt"/> seconds (none while paused).</summary>
     public void Step(float dt)
     {
-        Time.Advance(dt);
+        bool paused = Paused;
+        if (!paused) Time.Advance(dt);
         _sounds.RemoveRange(0, _soundsHandedOver);
         _soundsJournaled -= _soundsHandedOver;
         _soundsHandedOver = 0;
-        FlushStarts();
+        // Components waiting to start wait for the game too: a start is the first thing of a game frame.
+        if (!paused) FlushStarts();
         Input.BeginFrame();
         Focus.Step(this, Input, _pointer, dt);
         _pointer.Route(this, Input);
         while (Input.NextEvent()) _pointer.Route(this, Input);
-        FlushStarts();
-        RunUpdates();
-        Tweens.Update(dt);
-        Scheduler.Run(this);
-        Sequences.Run();
-        StepParticles(dt, _scene.Objects);
-        StepParticles(dt, _kept);
+        if (!paused) FlushStarts();
+        RunUpdates(paused);
+        if (!paused)
+        {
+            Tweens.Update(dt);
+            Scheduler.Run(this);
+            Sequences.Run();
+            StepParticles(dt, _scene.Objects);
+            StepParticles(dt, _kept);
+        }
         ApplyRemovals();
         Focus.Settle(this, _pointer);
+        if (_pauseNext && !Paused)
+        {
+            // What a press began must not go on under the pause.
+            _pointer.LetGo(this);
+            ApplyRemovals();
+        }
         Captions.Step(Time.Now);
         if (_pendingScene is { } next)
         {
@@ -339,6 +367,12 @@ public sealed class Engine
         SetButtonLooks();
         JournalSounds();
         _soundsHandedOver = _sounds.Count;
+        // Between two frames, after everything of this one: the journal's pause lines enclose exactly the paused frames' lines.
+        if (_pauseNext != Paused)
+        {
+            Paused = _pauseNext;
+            _journal?.PauseSwitched(Paused);
+        }
         _journal?.EndFrame();
     }
 
@@ -452,13 +486,13 @@ public sealed class Engine
         _toStart.RemoveAll(static c => c is null);
     }
 
-    private void RunUpdates()
+    private void RunUpdates(bool paused)
     {
         int count = _updating.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _updating[i];
-            if (c.IsRemoved || !c.Object.ActiveInHierarchy) continue;
+            if (c.IsRemoved || !c.Object.ActiveInHierarchy || (paused && !c.Info.RunsWhilePaused)) continue;
             Call(c, EntryPoint.Update);
         }
     }
@@ -538,6 +572,13 @@ public sealed class Engine
         _pointer.Reset();
         Input.StopSteering();
         Focus.Reset();
+        // A new scene starts running, whatever the old one was doing.
+        _pauseNext = false;
+        if (Paused)
+        {
+            Paused = false;
+            _journal?.PauseSwitched(false);
+        }
         DropEndedSounds();
 
         _scene = next;

@@ -195,6 +195,14 @@ public sealed class RunJournal : IDisposable
         End();
     }
 
+    /// <summary>The game went into (true) or out of a pause, between two frames.</summary>
+    internal void PauseSwitched(bool paused)
+    {
+        Begin("pause");
+        Word("value", paused ? "true" : "false");
+        End();
+    }
+
     internal void Pointer(string what, SceneObject? target)
     {
         Begin(what);

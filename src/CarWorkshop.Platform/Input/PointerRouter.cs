@@ -123,6 +123,25 @@ internal sealed class PointerRouter
         engine.Invoke(b.Receiver ?? button, b.OnClick, InvokeCause.Button);
     }
 
+    /// <summary>Lets go of whatever the pointer holds as a release would (a carried object as a drop), without clicking a button:
+    /// the game is about to pause, and what a press began must not go on under the pause.</summary>
+    public void LetGo(Engine engine)
+    {
+        _pressedButton = null;
+        if (_carrying)
+        {
+            Drop(engine);
+            return;
+        }
+        var held = _held;
+        _held = null;
+        // The button still held makes no press of its own when the game goes on; its release has nothing to end.
+        _dropPress = false;
+        if (held is null) return;
+        engine.Journal?.Pointer("release", held);
+        if (!held.Destroyed) Dispatch(engine, held, Phase.Up);
+    }
+
     public void Reset()
     {
         _held = null;

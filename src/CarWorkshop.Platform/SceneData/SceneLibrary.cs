@@ -177,6 +177,29 @@ public sealed class SceneLibrary : ISceneSource
         return picture.Size;
     }
 
+    private readonly Dictionary<string, DataNode> _fragments = new(StringComparer.Ordinal);
+
+    /// <summary>A scene fragment file (objects several scenes share), read once; its own faults name its own file and line.</summary>
+    internal DataNode Fragment(DataNode at, string path)
+    {
+        if (_fragments.TryGetValue(path, out var fragment)) return fragment;
+        CheckRelative(at, path);
+        var full = Path.Combine(ContentRoot, path);
+        if (!File.Exists(full)) throw at.Fault($"no scene fragment file {Quote(path)}");
+        string json;
+        try
+        {
+            json = File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(path, 0, "cannot be read: " + e.Message);
+        }
+        fragment = Parse(json, path);
+        _fragments[path] = fragment;
+        return fragment;
+    }
+
     internal void CheckSound(DataNode at, string clip)
     {
         if (clip.StartsWith("synth:", StringComparison.Ordinal) || clip.Length == 0) return;
@@ -192,7 +215,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
     private readonly List<(DataNode At, object Target, FieldInfo? Field, Action<SceneObject>? Set, string Name)> _references = new();
     private readonly List<(DataNode At, Component Component)> _components = new();
 
-    private static readonly string[] TopKeys = ["camera", "materials", "paths", "objects"];
+    private static readonly string[] TopKeys = ["camera", "materials", "paths", "include", "objects"];
     private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "pressSound", "returnSound", "components", "children"];
     private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material", "showSound", "showWith"];
     private static readonly string[] ColliderKeys = ["size", "offset"];
@@ -230,6 +253,17 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         }
         if (root["objects"] is { } objects)
             foreach (var o in List(objects)) ReadObject(o, null);
+        // A fragment's objects come after the scene's own, so at equal order they draw on top; names resolve across both.
+        if (root["include"] is { } include)
+        {
+            foreach (var file in List(include))
+            {
+                var fragment = library.Fragment(file, file.AsString());
+                Expect(fragment, ["objects"]);
+                if (fragment["objects"] is { } shared)
+                    foreach (var o in List(shared)) ReadObject(o, null);
+            }
+        }
 
         foreach (var (at, target, field, set, refName) in _references)
         {

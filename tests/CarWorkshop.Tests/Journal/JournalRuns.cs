@@ -61,6 +61,25 @@ internal static class JournalRuns
         return new Played(text, JournalLine.ParseAll(text), outcome);
     }
 
+    /// <summary>A fresh run to <paramref name="until"/> in which <paramref name="alongside"/> acts on the game each frame, after the player
+    /// has decided its pointer and before the step (it may add keys, or work the pointer while the player waits on a pause).</summary>
+    public static Played PlayAlongside(string scene, string until, int seed, bool clumsy, Action<Engine, Autoplayer> alongside)
+    {
+        var (engine, journal, writer) = Start(scene, seed, GameAssembly.LoadScenes());
+        var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy), until, 600);
+        while (!run.Over)
+        {
+            run.Player.BeforeStep();
+            alongside(engine, run.Player);
+            engine.Step(HeadlessRunner.Step);
+            run.CountFrame();
+        }
+        var outcome = run.Finish();
+        journal.Dispose();
+        var text = writer.ToString();
+        return new Played(text, JournalLine.ParseAll(text), outcome);
+    }
+
     /// <summary>A fresh run of one whole round from the menu, the player moving things the <paramref name="input"/> way.</summary>
     public static Played PlayRound(PlayerInput input, bool clumsy, int seed = 1, SettingsStore? settings = null)
     {
