@@ -67,7 +67,8 @@ internal static class JournalRuns
     {
         var (engine, journal, writer) = Start(scene, seed, GameAssembly.LoadScenes());
         var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy), until, 600);
-        while (!run.Over)
+        // Game time stands still while paused, so the time allowed alone would not end a run left paused.
+        while (!run.Over && run.Frames < 200_000)
         {
             run.Player.BeforeStep();
             alongside(engine, run.Player);

@@ -254,6 +254,56 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(line, e.Line);
     }
 
+    [Fact]
+    public void An_included_fragment_adds_its_objects_after_the_scenes_own_and_names_resolve_both_ways()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "Scenes", "Shared"));
+        File.WriteAllText(Path.Combine(_content, "Scenes", "Shared", "card.json"), """
+            { "objects": [ { "name": "card", "button": { "onClick": "next", "receiver": "door" },
+              "components": [ { "type": "FieldsProbe", "target": "door" } ] } ] }
+            """);
+        var library = Library();
+        library.Add("scene3", """
+            { "include": ["Scenes/Shared/card.json"], "objects": [ { "name": "door", "sprite": { "image": "Art/door.svg" } } ] }
+            """, "Scenes/scene3.json");
+
+        var scene = library.Create("scene3");
+        Assert.Equal(["door", "card"], scene.Objects.Select(o => o.Name));
+        var card = scene.Find("card")!;
+        Assert.Same(scene.Find("door"), card.Button!.Receiver);
+        Assert.Same(scene.Find("door"), card.GetComponent<FieldsProbe>()!.target);
+        // Each scene builds its own copy.
+        Assert.NotSame(card, library.Create("scene3").Find("card"));
+        // A fragment naming an object its scene lacks is that scene's fault.
+        var e = Assert.Throws<SceneDataException>(() => library.Add("scene4", """{ "include": ["Scenes/Shared/card.json"] }""", "Scenes/scene4.json"));
+        Assert.Equal("no scene object named \"door\"", e.Fault);
+    }
+
+    // Each row: the fragment file's text (null: no such file), where the fault is reported, and the fault.
+    [Theory]
+    [InlineData(null, "Scenes/scene3.json:1", "no scene fragment file \"Scenes/Shared/card.json\"")]
+    [InlineData("{ \"objects\": [\n  { \"name\": \"card\", \"colour\": 1 } ] }", "Scenes/Shared/card.json:2", "unknown key \"colour\"")]
+    [InlineData("{ \"camera\": { } }", "Scenes/Shared/card.json:1", "unknown key \"camera\"")]
+    [InlineData("{ \"objects\": [ ", "Scenes/Shared/card.json:1", "malformed JSON")]
+    public void A_faulty_fragment_stops_the_load_naming_its_own_file_and_line(string? fragment, string where, string fault)
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "Scenes", "Shared"));
+        if (fragment is not null) File.WriteAllText(Path.Combine(_content, "Scenes", "Shared", "card.json"), fragment);
+
+        var e = Assert.Throws<SceneDataException>(() =>
+            Library().Add("scene3", """{ "include": ["Scenes/Shared/card.json"] }""", "Scenes/scene3.json"));
+
+        Assert.StartsWith($"{where}: {fault}", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_fragment_outside_the_content_root_is_refused()
+    {
+        var e = Assert.Throws<SceneDataException>(() =>
+            Library().Add("scene3", """{ "include": ["../card.json"] }""", "Scenes/scene3.json"));
+        Assert.Contains("must be a path inside the content root", e.Message, StringComparison.Ordinal);
+    }
+
     // What the file holds reaches the one line only as a short, escaped excerpt: no line breaks, control characters or megabytes.
     [Theory]
     [InlineData("line break in a key", "{ \"objects\": [{\"name\": \"a\", \"bad\\nkey\": 1}] }", "unknown key \"bad\\nkey\"")]

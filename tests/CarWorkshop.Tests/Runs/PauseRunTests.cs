@@ -97,7 +97,6 @@ public sealed class PauseRunTests
         Assert.True(paused.Outcome.ExitCode == 0, paused.Outcome.Line);
         Assert.True(pauser.Pauses >= 5, $"only {pauser.Pauses} pauses");
         Assert.True(pauser.ByClick >= 1, "no pause ended by a click on Resume");
-        if (Environment.GetEnvironmentVariable("PAUSE_DUMP") is { } dump) { File.WriteAllText($"{dump}-{scene}-{clumsy}.plain", plain.Text); File.WriteAllText($"{dump}-{scene}-{clumsy}.paused", paused.Text); }
         var kept = WithoutPauses(paused.Lines, out int spans, out int inside);
         Assert.Equal(pauser.Pauses, spans);
         Assert.True(inside > 0);
