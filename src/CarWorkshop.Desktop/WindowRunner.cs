@@ -122,11 +122,13 @@ public static class WindowRunner
         clips.ReportLengths(engine.ClipLengths);
         var sound = new SoundBoard(clips, engine.Settings, engine.PlayerSettings);
         var renderer = new SceneRenderer(game.Art, fonts);
+        HouseAdView? adView = null;
         try
         {
             warmUp.Wait();
             bool fixedSteps = options.ScreenshotPath is not null;
-            var window = new GameWindow(engine, renderer, sound, clips, ads, ads is null ? null : new HouseAdView(fonts),
+            adView = ads is null ? null : new HouseAdView(fonts, game.Session.Scenes.ContentRoot);
+            var window = new GameWindow(engine, renderer, sound, clips, ads, adView,
                 options.Autoplay ? Player(options, engine) : null, fixedSteps, new CaptionView(fonts));
             engine.LoadSceneNow(game.First);
             return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options, started);
@@ -137,6 +139,7 @@ public static class WindowRunner
             clips.Dispose();
             AudioDevice.Close();
             renderer.Dispose();
+            adView?.Dispose();
             game.Cache.Unload();
         }
     }
