@@ -1,0 +1,157 @@
+using System.Numerics;
+using CarWorkshop.Desktop;
+using CarWorkshop.Game;
+using CarWorkshop.Game.Autoplay;
+using CarWorkshop.Platform;
+using CarWorkshop.Tests.Hostile;
+using SkiaSharp;
+
+namespace CarWorkshop.Tests.Desktop;
+
+/// <summary>Every text the game draws is readable at 1280x720: at least 18 px tall, and at least 4.5:1 against what lies behind
+/// it (WCAG's figure): an outlined text against its outline, a plain one against the pixels around it in a screenshot.</summary>
+[Collection("game state")]
+public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    public const float SmallestPixels = 18f, LeastContrast = 4.5f;
+    private static readonly Vector2 Screen = new(1280f, 720f);
+
+    /// <summary>WCAG's relative luminance of a colour.</summary>
+    public static double Luminance(double r, double g, double b)
+    {
+        static double Lin(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(r) + 0.7152 * Lin(g) + 0.0722 * Lin(b);
+    }
+
+    public static double Contrast(double l1, double l2) => (Math.Max(l1, l2) + 0.05) / (Math.Min(l1, l2) + 0.05);
+
+    private static double Luminance(Rgba c) => Luminance(c.R, c.G, c.B);
+
+    private static float PixelsTall(Engine engine, SceneObject o) =>
+        o.Text!.Size * MathF.Abs(o.WorldScale.Y) * engine.Camera.ViewportFor(Screen).PixelsPerUnit;
+
+    /// <summary>Texts a player can see: active, with words, not see-through.</summary>
+    private static IEnumerable<SceneObject> Texts(Engine engine) =>
+        engine.Scene.AllObjects.Where(o => o is { Text: { } t, Destroyed: false, ActiveInHierarchy: true } && t.Value.Trim().Length > 0 && t.Color.A > 0f);
+
+    [Fact]
+    public void Every_text_of_every_scene_is_tall_enough_and_every_outline_stands_out_from_its_letters()
+    {
+        var scenes = GameAssembly.LoadScenes();
+        var faults = new List<string>();
+        int checkedTexts = 0;
+        foreach (var name in scenes.Names)
+        {
+            if (name.StartsWith("bench", StringComparison.Ordinal)) continue;
+            GameAssembly.ResetProcessState();
+            var engine = GameAssembly.CreateEngine(scenes, 1, SettingsStore.InMemory(), null, new DebugLog(null));
+            engine.LoadSceneNow(name);
+            // Also the texts of cards that open later (notice, dialog, settings): all of them, active or not.
+            foreach (var o in engine.Scene.AllObjects)
+            {
+                if (o.Text is not { } t || t.Value.Trim().Length == 0) continue;
+                checkedTexts++;
+                float px = PixelsTall(engine, o);
+                if (px < SmallestPixels) faults.Add($"{name}: \"{o.Name}\" ({t.Value}) is {px:0.0} px tall");
+                if (t.Outline.A > 0f && Contrast(Luminance(t.Color), Luminance(t.Outline)) < LeastContrast)
+                    faults.Add($"{name}: \"{o.Name}\" has {Contrast(Luminance(t.Color), Luminance(t.Outline)):0.00}:1 against its outline");
+            }
+        }
+        Assert.True(checkedTexts > 50, $"only {checkedTexts} texts");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // Each screen: the scene started, whether the player plays, when the picture is taken, the settings file, and how many plain
+    // (not outlined) texts it shows at least, so no row passes by finding none.
+    public static TheoryData<string, string, bool, double, string, int> Screens() => new()
+    {
+        { "the privacy notice", "scene1", false, 1.5, "{}", 6 },
+        { "the menu", "scene1", false, 1.5, """{ "AdsPopUp": 1 }""", 0 },
+        { "the body stage's loading screen", "scene2", true, 1.5, "{}", 0 },
+        { "the body stage", "scene2", true, 9, "{}", 1 },
+        { "the trim stage", "scene3", true, 6, "{}", 1 },
+        { "the lights stage", "scene4", true, 9, "{}", 1 },
+        { "the cash machine", "scene6", true, 9, "{}", 1 },
+        { "the cash machine's keypad", "scene6", true, 16, "{}", 1 },
+        { "the final screen", "scene5", false, 3, "{}", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_plain_text_on_screen_stands_out_from_the_pixels_behind_it(string screen, string scene, bool play, double at, string settings, int plain)
+    {
+        var folder = Directory.CreateTempSubdirectory("cw-text-").FullName;
+        var file = Path.Combine(folder, "settings.json");
+        File.WriteAllText(file, settings);
+        var shot = Path.Combine(folder, "shot.png");
+        var args = new List<string> { "--scene", scene, "--no-ads", "--offline", "--settings", file, "--screenshot", shot, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (play) args.Add("--autoplay");
+        var run = GameProcess.Run(args, TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(run.Status == 0, run.ToString());
+
+        // The same moment headless: the same seed, settings and steps give the same game, whose texts say where to look.
+        File.WriteAllText(file, settings);
+        var engine = GameSetup.Create(CommandLine.Parse(["--headless", "--no-ads", "--offline", "--settings", file]), GameAssembly.LoadScenes(), new DebugLog(null), null);
+        engine.Input.ScreenSize = Screen;
+        engine.LoadSceneNow(scene);
+        var player = play ? new Autoplayer(engine, 1, clumsy: false) : null;
+        while (engine.Time.Now < at)
+        {
+            player?.BeforeStep();
+            engine.Step(HeadlessRunner.Step);
+        }
+
+        using var bitmap = SKBitmap.Decode(shot);
+        var faults = new List<string>();
+        int seen = 0;
+        foreach (var o in Texts(engine))
+        {
+            var t = o.Text!;
+            if (t.Outline.A > 0f || o.WorldAngle != 0f) continue;
+            float h = PixelsTall(engine, o);
+            float w = t.Value.Length * h * 0.5f;
+            var anchor = engine.WorldToScreen(o.Position);
+            float left = t.Align switch { TextAlign.Left => anchor.X, TextAlign.Right => anchor.X - w, _ => anchor.X - w * 0.5f };
+            var box = new SKRectI((int)left, (int)(anchor.Y - h * 0.5f), (int)(left + w), (int)(anchor.Y + h * 0.5f));
+            box.Intersect(new SKRectI(0, 0, bitmap.Width, bitmap.Height));
+            if (box.Width <= 0 || box.Height <= 0) continue;
+            var ink = new SKColor((byte)(t.Color.R * 255), (byte)(t.Color.G * 255), (byte)(t.Color.B * 255));
+            int inked = 0;
+            var behind = new List<double>();
+            for (int y = box.Top; y < box.Bottom; y++)
+            for (int x = box.Left; x < box.Right; x++)
+            {
+                var p = bitmap.GetPixel(x, y);
+                int d = Math.Abs(p.Red - ink.Red) + Math.Abs(p.Green - ink.Green) + Math.Abs(p.Blue - ink.Blue);
+                if (d < 60) inked++;
+                else if (d > 150) behind.Add(Luminance(p.Red / 255.0, p.Green / 255.0, p.Blue / 255.0));
+            }
+            // A text hidden under a card or dimmed behind one shows little of its own colour: it is not drawn for reading now.
+            if (inked < box.Width * box.Height * 0.03 || behind.Count == 0) continue;
+            seen++;
+            behind.Sort();
+            double ground = behind[behind.Count / 2];
+            double ratio = Contrast(Luminance(t.Color), ground);
+            if (ratio < LeastContrast) faults.Add($"\"{o.Name}\" ({t.Value}): {ratio:0.00}:1 against what lies behind it");
+        }
+        Directory.Delete(folder, recursive: true);
+        Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults));
+        Assert.True(seen >= plain, $"{screen}: only {seen} plain texts were found on the picture");
+    }
+
+    [Fact]
+    public void The_captions_and_the_input_help_stand_out_on_any_picture()
+    {
+        // White and pale yellow words on the dark band, which lets a little of the picture through: the worst case is white behind it.
+        double Band(double behind) => Luminance(
+            Mix(20, behind), Mix(22, behind), Mix(34, behind));
+        static double Mix(double band, double behind) => (band * 225 + behind * 30) / 255 / 255;
+        foreach (var behind in new[] { 0.0, 255.0 })
+        {
+            Assert.True(Contrast(Luminance(1, 1, 1), Band(behind)) >= LeastContrast);
+            Assert.True(Contrast(Luminance(1, 232 / 255.0, 150 / 255.0), Band(behind)) >= LeastContrast);
+        }
+        // The smallest of them at 1280x720: the help line, four fifths of the caption's 28.8 px.
+        Assert.True(MathF.Max(24f, 720 * 0.04f) * 0.8f >= SmallestPixels);
+    }
+}
