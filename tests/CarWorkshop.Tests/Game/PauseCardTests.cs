@@ -158,6 +158,28 @@ public sealed class PauseCardTests
     }
 
     [Fact]
+    public void Under_the_card_the_keys_reach_its_buttons_only()
+    {
+        var run = Real("scene2");
+        run.Seconds(6f);
+        Tap(run, Key.P);
+        run.Frames(1);
+        var seen = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            Tap(run, Key.Tab);
+            seen.Add(run.Engine.Focus.Current?.Name ?? "-");
+        }
+        // In reading order, round and round; nothing of the stage beneath the dim sheet.
+        Assert.Equal("resumeButton menuButton quitButton resumeButton menuButton quitButton", string.Join(' ', seen));
+        while (run.Engine.Focus.Current?.Name != "resumeButton") Tap(run, Key.Tab);
+        Tap(run, Key.Enter);
+        run.Frames(1);
+        Assert.False(run.Engine.Paused);
+        Assert.False(run["pauseCard"].Active);
+    }
+
+    [Fact]
     public void Quit_ends_the_game_with_the_settings_kept_on_disk()
     {
         var folder = Path.Combine(Path.GetTempPath(), "car-workshop-pause-" + Guid.NewGuid().ToString("N"));
