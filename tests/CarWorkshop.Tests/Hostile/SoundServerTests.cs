@@ -39,7 +39,8 @@ public sealed class SoundServerTests(VirtualDisplay display) : IClassFixture<Vir
         }
     }
 
-    // The bench runs 4 s of frames from the first one; held by the old open it took 34 s (a FIFO held it for ever).
+    // The bench runs 8 s of frames from the first one; held by the old open it took 34 s (a FIFO held it for ever). The bench
+    // needs 100 frames after its 120 of warm-up: 4 s gave 88 on a machine busy with the rest of the suite.
     [Theory]
     [InlineData("silent server")]
     [InlineData("FIFO as the ALSA configuration")]
@@ -56,7 +57,7 @@ public sealed class SoundServerTests(VirtualDisplay display) : IClassFixture<Vir
             environment["ALSA_CONFIG_PATH"] = fifo;
         }
 
-        var run = GameProcess.Run(["--scene", "demo", "--bench", "4", "--no-ads", "--settings", Path.Combine(folder, "settings.json")],
+        var run = GameProcess.Run(["--scene", "demo", "--bench", "8", "--no-ads", "--settings", Path.Combine(folder, "settings.json")],
             TimeSpan.FromSeconds(60), environment);
 
         Assert.True(run.Status == 0, run.ToString());
