@@ -34,8 +34,8 @@ public sealed class LinkOpenerTests
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!File.Exists(done) && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
-        // Long enough for a report to arrive, for either case.
-        Thread.Sleep(1000);
+        // A report comes once the handler has exited; none may come when it worked.
+        while (error.ToString().Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(status == 0 ? 2 : 20)) Thread.Sleep(20);
         Assert.Equal(["1", Link], File.ReadAllLines(Path.Combine(folder, "args")));
         Assert.False(File.Exists(Path.Combine(folder, "pwned")));
         Assert.Equal(expected.Replace("LINK", Link), error.ToString().TrimEnd('\n'));
