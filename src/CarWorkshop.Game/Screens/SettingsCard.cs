@@ -5,8 +5,10 @@ namespace CarWorkshop.Game.Screens;
 /// <summary>The settings card: the volumes of music, effects and voice in steps, and fullscreen, captions, calm motion and the
 /// input help on and off. Every change is kept in the settings file at once. The card's buttons call the operations below;
 /// each row's value is the text of the object named in <see cref="Values"/>.</summary>
-/// <remarks>Opened on the menu only while the menu itself takes presses (no notice, no exit dialog); while open the menu's back
-/// key closes the card instead of opening the exit dialog.</remarks>
+/// <remarks>Opened from the menu and from the pause card; it covers them, so their buttons take no presses while it is up.
+/// While open, the back key (and P) close the card and nothing else hears them: the component must update before the menu
+/// and the pause card do, so scene data puts it first.</remarks>
+[RunsWhilePaused]
 public sealed class SettingsCard : Component
 {
     /// <summary>The card (with its dimmed backdrop), hidden until opened.</summary>
@@ -28,15 +30,17 @@ public sealed class SettingsCard : Component
 
     protected override void Update()
     {
-        if (!_open || !Engine.Input.EscapeDown) return;
+        var input = Engine.Input;
+        if (!_open || !(input.KeyWentDown(Key.Escape) || input.KeyWentDown(Key.P))) return;
+        input.Spend(Key.Escape);
+        input.Spend(Key.P);
         CloseSettings();
     }
 
     public void OpenSettings()
     {
-        if (_open || !menu.exitcheck) return;
+        if (_open) return;
         _open = true;
-        menu.exitcheck = false;
         card!.Active = true;
         for (int i = 0; i < Values.Length; i++) Show((Setting)i);
     }
@@ -46,11 +50,7 @@ public sealed class SettingsCard : Component
         if (!_open) return;
         _open = false;
         card!.Active = false;
-        // The menu hears the back key again from the next frame: the Escape that closed the card must not open the exit dialog.
-        Invoke(nameof(MenuListens), 0f);
     }
-
-    public void MenuListens() => menu.exitcheck = true;
 
     public void MusicDown() => Step(Setting.MusicVolume, -1);
     public void MusicUp() => Step(Setting.MusicVolume, 1);

@@ -106,6 +106,9 @@ public sealed class PointerInput
     /// <summary>The back key was spent on letting go of a carried object; nothing else in this frame sees it.</summary>
     internal void SpendEscape() => _keysWentDown &= ~Bit(Key.Escape);
 
+    /// <summary>A component that answered the key takes it: nothing after it in this frame sees the key go down.</summary>
+    public void Spend(Key key) => _keysWentDown &= ~Bit(key);
+
     internal void BeginFrame()
     {
         _keysWentDown = 0;

@@ -238,8 +238,9 @@ public sealed class CashMachineTests
     public void Each_key_has_its_own_spot_so_a_hidden_key_never_takes_a_press_meant_for_a_shown_one()
     {
         var run = GameRun.Real("scene6");
-        // The pause card's buttons show only while the machine's keys take nothing.
-        var keys = run.Engine.Scene.AllObjects.Where(o => o.Button is not null && o.Name != "next" && o.Parent?.Parent?.Name != "pauseCard").ToList();
+        // The pause card's buttons, and those of the settings card it opens, show only while the machine's keys take nothing.
+        var keys = run.Engine.Scene.AllObjects.Where(o => o.Button is not null && o.Name != "next" && o.Parent?.Parent?.Name != "pauseCard"
+            && o.Parent?.Name != "settings").ToList();
         Assert.Equal(9, keys.Count);
         foreach (var a in keys)
             foreach (var b in keys)

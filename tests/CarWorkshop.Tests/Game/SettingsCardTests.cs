@@ -99,3 +99,39 @@ public sealed class SettingsCardTests
         Assert.Equal(1, settings.GetInt("inputHelp"));
     }
 }
+
+/// <summary>The settings card from the pause card of a stage: it opens over the card, changes a choice, and its back key closes only it.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class PauseSettingsTests
+{
+    [Fact]
+    public void Settings_from_the_pause_card_change_a_choice_and_the_back_key_closes_only_the_settings()
+    {
+        var settings = SettingsStore.InMemory();
+        var run = GameRun.Real("scene3", settings: settings);
+        run.Frames(30);
+        run.Engine.Input.PressKey(Key.P);
+        run.Frames(2);
+        Assert.True(run.Engine.Paused);
+        var frozen = run.Engine.Time.Now;
+
+        run.Click(new Vector3(FocusRing.MiddleOf(run["settingsButton"]), 0f));
+        Assert.True(run["settings"].Active);
+        run.Click(new Vector3(FocusRing.MiddleOf(run["calmSwitch"]), 0f));
+        Assert.Equal(1, settings.GetInt("calmMotion"));
+        Assert.Equal("On", run["calmValue"].Text!.Value);
+
+        run.Escape();
+        run.Frames(2);
+        Assert.False(run["settings"].Active);
+        Assert.True(run.Engine.Paused, "the back key that closed the settings also resumed the game");
+        Assert.True(run["pauseCard"].Active);
+        Assert.Equal(frozen, run.Engine.Time.Now);
+
+        // Now the back key is the pause card's again: the game goes on.
+        run.Escape();
+        run.Frames(2);
+        Assert.False(run.Engine.Paused);
+        Assert.Equal(0, run.Engine.Faults);
+    }
+}
