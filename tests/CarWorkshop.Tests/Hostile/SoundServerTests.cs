@@ -39,6 +39,13 @@ public sealed class SoundServerTests(VirtualDisplay display) : IClassFixture<Vir
         }
     }
 
+    private static int FramesDrawn(string benchOutput)
+    {
+        var found = System.Text.RegularExpressions.Regex.Match(benchOutput, @"bench: (?:frames=(\d+)|measured \d+ steady frames \((\d+) frames in all)");
+        Assert.True(found.Success, benchOutput);
+        return int.Parse(found.Groups[1].Success ? found.Groups[1].Value : found.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     // The bench runs 8 s of frames from the first one; held by the old open it took 34 s (a FIFO held it for ever). The bench
     // needs 100 frames after its 120 of warm-up: 4 s gave 88 on a machine busy with the rest of the suite.
     [Theory]
@@ -60,9 +67,14 @@ public sealed class SoundServerTests(VirtualDisplay display) : IClassFixture<Vir
         var run = GameProcess.Run(["--scene", "demo", "--bench", "8", "--no-ads", "--settings", Path.Combine(folder, "settings.json")],
             TimeSpan.FromSeconds(60), environment);
 
-        Assert.True(run.Status == 0, run.ToString());
+        // Held by the open, the loop drew a frame or two in the whole run. How many it draws beyond that depends on how busy the
+        // machine is, so a bench that measured too few steady frames to give figures (status 1) still shows the loop ran on.
         Assert.True(run.Took < TimeSpan.FromSeconds(20), run.ToString());
-        Assert.StartsWith("bench: frames=", run.Output);
-        Assert.Equal("car-workshop: the sound device did not answer within 3 s; the game runs silent", Assert.Single(run.ErrorLines));
+        var soundLines = new List<string>();
+        foreach (var line in run.ErrorLines)
+            if (!line.StartsWith("bench: measured ", StringComparison.Ordinal)) soundLines.Add(line);
+        Assert.True(FramesDrawn(run.Output + "\n" + run.Error) >= 30, run.ToString());
+        Assert.True(run.Status == 0 || run.Error.Contains("run longer", StringComparison.Ordinal), run.ToString());
+        Assert.Equal("car-workshop: the sound device did not answer within 3 s; the game runs silent", Assert.Single(soundLines));
     }
 }
