@@ -171,7 +171,7 @@ public sealed class PauseCardTests
             seen.Add(run.Engine.Focus.Current?.Name ?? "-");
         }
         // In reading order, round and round; nothing of the stage beneath the dim sheet.
-        Assert.Equal("resumeButton menuButton quitButton resumeButton menuButton quitButton", string.Join(' ', seen));
+        Assert.Equal("resumeButton menuButton settingsButton quitButton resumeButton menuButton", string.Join(' ', seen));
         while (run.Engine.Focus.Current?.Name != "resumeButton") Tap(run, Key.Tab);
         Tap(run, Key.Enter);
         run.Frames(1);
