@@ -139,6 +139,23 @@ wineserver -k 2>/dev/null || true
 grep -q 'scene name="scene2"' "$work/click.journal" || { grep -E 'press|release' "$work/click.journal" >&2; echo "a quick click on Play was lost under Wine" >&2; exit 1; }
 echo "a quick click on Play pressed it"
 
+# Two synthetic key taps, each shorter than a frame: Tab puts the focus ring on the menu's first button and Enter presses it.
+wine "$exe" --scene scene1 --no-ads --settings "$(win "$work/click.json")" --journal "$(win "$work/keys.journal")" >"$work/keys.out" 2>&1 &
+keys_pid=$!
+window=
+for _ in $(seq 100); do window=$(xdotool search --name "Car Workshop" 2>/dev/null | head -1) && [ -n "$window" ] && break; sleep 0.1; done
+[ -n "$window" ] || { kill "$keys_pid"; cat "$work/keys.out" >&2; echo "the window for the key check did not open" >&2; exit 1; }
+sleep 3
+xdotool key Tab
+sleep 0.5
+xdotool key Return
+sleep 1.5
+kill "$keys_pid" 2>/dev/null || true
+wait "$keys_pid" 2>/dev/null || true
+wineserver -k 2>/dev/null || true
+grep -q 'invoke cause=button' "$work/keys.journal" || { echo "quick taps of Tab and Enter pressed no button under Wine" >&2; exit 1; }
+echo "quick taps of Tab and Enter pressed $(grep -o 'invoke cause=button [^ ]* operation="[^"]*"' "$work/keys.journal" | head -1 | grep -o 'operation="[^"]*"')"
+
 # The body stage drawn at 8 s after its loading bar, checked as CI checks the Linux picture.
 timed screenshot 120 --scene scene2 --screenshot @shot.png --at 8 --no-ads --settings @shot.json
 shot="$work/win-shot.png"

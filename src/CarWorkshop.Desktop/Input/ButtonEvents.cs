@@ -11,7 +11,8 @@ namespace CarWorkshop.Desktop.Input;
 /// tap, a fast click, a synthetic click) leave nothing. This puts a button callback of its own in front of Raylib's GLFW one,
 /// keeps each event and hands it on, so Raylib sees what it always saw. The keys' callback (<see cref="KeyEvents"/>) goes in
 /// with it. Raylib's Windows library does not let GLFW's functions be found, so there the window's own message stream is read
-/// instead: a window procedure in front of GLFW's takes each button message and passes it on (keys stay per frame there).
+/// instead: a window procedure in front of GLFW's takes each button message and passes it on, and after each key message
+/// GLFW has handled it records which keys Raylib now holds differently (so the codes are Raylib's, as the callback's are).
 /// Where neither can be had (another Raylib build, macOS) it stays off and the per-frame state is all there is.
 /// </remarks>
 internal static unsafe partial class ButtonEvents
@@ -111,6 +112,7 @@ internal static unsafe partial class ButtonEvents
 
     private const int WindowProcedure = -4;
     private const uint LeftButtonDown = 0x0201, LeftButtonUp = 0x0202;
+    private const uint KeyDown = 0x0100, KeyUp = 0x0101, SystemKeyDown = 0x0104, SystemKeyUp = 0x0105;
     private static IntPtr _glfwWindowProcedure;
 
     /// <summary>Puts a window procedure of ours in front of GLFW's on Raylib's window (Windows).</summary>
@@ -120,7 +122,9 @@ internal static unsafe partial class ButtonEvents
         if (window == IntPtr.Zero) return false;
         delegate* unmanaged[Stdcall]<IntPtr, uint, UIntPtr, IntPtr, IntPtr> ours = &OnMessage;
         _glfwWindowProcedure = SetWindowLongPtrW(window, WindowProcedure, (IntPtr)ours);
-        return _glfwWindowProcedure != IntPtr.Zero;
+        if (_glfwWindowProcedure == IntPtr.Zero) return false;
+        KeyEvents.ListenAfterMessages();
+        return true;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvStdcall)])]
@@ -132,7 +136,9 @@ internal static unsafe partial class ButtonEvents
             long at = lParam;
             Add(new Event(message == LeftButtonDown, new Vector2((short)(at & 0xFFFF), (short)((at >> 16) & 0xFFFF))));
         }
-        return CallWindowProcW(_glfwWindowProcedure, window, message, wParam, lParam);
+        var result = CallWindowProcW(_glfwWindowProcedure, window, message, wParam, lParam);
+        if (message is KeyDown or KeyUp or SystemKeyDown or SystemKeyUp) KeyEvents.RecordChanges();
+        return result;
     }
 
     [LibraryImport("user32.dll")]

@@ -36,6 +36,28 @@ internal static unsafe class KeyEvents
         Listening = true;
     }
 
+    // Raylib's key codes run up to 348 (GLFW's last key); which of them Raylib held at the last key message (Windows).
+    private const int LastKey = 348;
+    private static readonly bool[] Held = new bool[LastKey + 1];
+
+    /// <summary>Takes key events from the window's messages instead of GLFW's callback (<see cref="RecordChanges"/>).</summary>
+    internal static void ListenAfterMessages() => Listening = true;
+
+    /// <summary>
+    /// Records every key whose state in Raylib changed since the last key message, once GLFW has handled a key message. One
+    /// message changes one key (or both shifts), so a tap shorter than a frame still gives its press and its release in order.
+    /// </summary>
+    internal static void RecordChanges()
+    {
+        for (int code = 32; code <= LastKey; code++)
+        {
+            bool down = Raylib_cs.Raylib.IsKeyDown((Raylib_cs.KeyboardKey)code);
+            if (down == Held[code]) continue;
+            Held[code] = down;
+            Record(code, down ? Press : Release);
+        }
+    }
+
     /// <summary>Takes the oldest event not yet taken.</summary>
     public static bool TryTake(out Event e)
     {
