@@ -26,7 +26,7 @@ public sealed class HouseAdView : IDisposable
     private readonly FontSource _fonts;
     private readonly string _contentRoot;
     private readonly TextureCache _textures = new();
-    private readonly Dictionary<string, Vector2> _sizes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Path, Vector2 Size)> _files = new(StringComparer.Ordinal);
     private bool _closePressed;
 
     /// <param name="contentRoot">The game's folder, where the cards' pictures are.</param>
@@ -176,19 +176,22 @@ public sealed class HouseAdView : IDisposable
     /// <summary>Draws an SVG picture of the game's folder into <paramref name="into"/>, rasterised for that size.</summary>
     private void Draw(string picture, Rectangle into)
     {
-        var path = Path.Combine(_contentRoot, picture);
-        var size = SvgSize(path);
+        var (path, size) = PictureFile(picture);
         var texture = _textures.Get(path, into.Width / size.X).Texture;
         Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, texture.Height), into, Vector2.Zero, 0f, White);
     }
 
     private void DrawPicture(string picture, Rectangle into) => Draw(picture, into);
 
-    /// <summary>The picture's size in world units, read once per file.</summary>
-    private Vector2 SvgSize(string path)
+    /// <summary>The picture's file and its size in world units, found once per picture so a frame makes no path.</summary>
+    private (string Path, Vector2 Size) PictureFile(string picture)
     {
-        if (!_sizes.TryGetValue(path, out var size)) _sizes[path] = size = CarWorkshop.Platform.SvgSize.Read(path);
-        return size;
+        if (!_files.TryGetValue(picture, out var file))
+        {
+            var path = Path.Combine(_contentRoot, picture);
+            _files[picture] = file = (path, CarWorkshop.Platform.SvgSize.Read(path));
+        }
+        return file;
     }
 
     private void Outlined(string text, Vector2 at, float height, Color color, Color outline)
