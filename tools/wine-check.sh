@@ -44,7 +44,9 @@ since() { awk -v a="$1" -v b="$(date +%s.%N)" 'BEGIN { printf "%.1f", b - a }'; 
 out=${out:-$work/car-workshop-win-x64}
 started=$(date +%s.%N)
 dotnet publish src/CarWorkshop.Desktop -c Release -r win-x64 -o "$out" >"$work/publish.log" 2>&1 || { tail -n 20 "$work/publish.log" >&2; exit 1; }
-echo "published win-x64 in $(since "$started") s: $(du -sb "$out" | cut -f1) bytes in $(find "$out" -type f | wc -l) files"
+published_bytes=$(du -sb "$out" | cut -f1)
+echo "published win-x64 in $(since "$started") s: $published_bytes bytes in $(find "$out" -type f | wc -l) files"
+[ "$published_bytes" -le 50000000 ] || { echo "the Windows build is $published_bytes bytes, more than 50 MB (docs/platform-builds.md)" >&2; exit 1; }
 
 # A prefix of its own, made before the runs so that none of them prints Wine's first-start lines; made without a display,
 # so no installer asks for Wine's Mono or Gecko (the game brings its own runtime). No audio driver: a Windows machine
