@@ -53,7 +53,8 @@ public sealed class WindowInput
 
         if (covered)
         {
-            if (keys.Escape) ads!.Close();
+            // The keys close an advert as its close button does (Enter or Space for who plays by keys alone).
+            if (keys.Escape || keys.Press) ads!.Close();
             if (events) Drain(out pressed, out released);
             adView?.Pointer(ads!, mouse, pressed, released, screen);
             // The game keeps the pointer it last had and gets no back key until the advert has gone.
@@ -78,7 +79,7 @@ public sealed class WindowInput
     }
 
     /// <summary>The keys the window itself answers, as pressed since the last frame.</summary>
-    internal readonly record struct WindowKeys(bool Escape, bool Mute, bool Fullscreen);
+    internal readonly record struct WindowKeys(bool Escape, bool Mute, bool Fullscreen, bool Press = false);
 
     // The game's keys and the actions bound to them (Raylib's key codes are GLFW's, as the settings file gives them).
     private static readonly (KeyAction Action, Key Key)[] GameKeys =
@@ -101,7 +102,7 @@ public sealed class WindowInput
     /// <param name="bindings">Which key is bound to each action (the settings file can rebind them).</param>
     internal static WindowKeys TakeKeys(PointerInput game, bool gameHears, bool fromEvents, PlayerSettings bindings)
     {
-        bool escape = false, mute = false, fullscreen = false;
+        bool escape = false, mute = false, fullscreen = false, press = false;
         if (fromEvents)
         {
             while (KeyEvents.TryTake(out var e)) One(e.Code, e.Down);
@@ -120,7 +121,7 @@ public sealed class WindowInput
                 if (Raylib.IsKeyReleased(code)) One((int)code, false);
             }
         }
-        return new WindowKeys(escape, mute, fullscreen);
+        return new WindowKeys(escape, mute, fullscreen, press);
 
         void One(int code, bool down)
         {
@@ -129,6 +130,7 @@ public sealed class WindowInput
                 escape |= code == bindings.KeyOf(KeyAction.Back);
                 mute |= code == bindings.KeyOf(KeyAction.Mute);
                 fullscreen |= code == bindings.KeyOf(KeyAction.Fullscreen);
+                press |= code == bindings.KeyOf(KeyAction.Press) || code == bindings.KeyOf(KeyAction.PressAlt);
             }
             if (down && !gameHears) return;
             foreach (var (action, key) in GameKeys)

@@ -76,4 +76,15 @@ public sealed class KeyTapTests
         engine.Step(1f / 60f);
         Assert.True(engine.Input.KeyWentDown(Key.P) && engine.Input.KeyWentDown(Key.Escape) && keys.Mute && keys.Escape);
     }
+
+    [Fact]
+    public void Enter_or_Space_under_an_advert_reach_the_window_to_close_it_and_not_the_game()
+    {
+        var (engine, keys) = Frame(false, (KeyboardKey.Enter, Press), (KeyboardKey.Enter, Release));
+        Assert.True(keys.Press);
+        Assert.False(engine.Input.KeyWentDown(Key.Enter));
+        (engine, keys) = Frame(false, (KeyboardKey.Space, Press));
+        Assert.True(keys.Press);
+        Assert.False(engine.Input.KeyWentDown(Key.Space));
+    }
 }
