@@ -15,6 +15,6 @@ public sealed record HouseAdCard(string Title, string Line, string Picture, uint
         new("Boat Yard", "Build a boat, then set sail.", "Ads/Art/ad-boat.svg", 0x264653ff, 0xf4a261ff),
     ];
 
-    /// <summary>The paper every card is drawn on: the game's outline and shadow, a divider over the last line.</summary>
+    /// <summary>The paper every card is drawn on: the game's outline and shadow.</summary>
     public const string Paper = "Ads/Art/ad-card.svg";
 }

@@ -11,6 +11,7 @@ public sealed class HouseAdView : IDisposable
     private static readonly Color Ink = new(43, 45, 66, 255);
     private static readonly Color White = new(255, 255, 255, 255);
     private static readonly Color Muted = new(43, 45, 66, 150);
+    private static readonly Color Divider = new(243, 217, 176, 255);
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
     private static readonly string[] RewardIn = BuildRewardLines();
 
@@ -139,7 +140,11 @@ public sealed class HouseAdView : IDisposable
 
         // A rewarded advert shows its progress where the others say what the game is: nothing to press, so no button's look.
         if (ads.Showing == HouseAdFormat.Rewarded) DrawReward(ads, r, u);
-        else Centered(ComingSoon, centre, r.Y + 596f * u, 28f * u, Muted);
+        else
+        {
+            Raylib.DrawLineEx(new Vector2(r.X + 300f * u, r.Y + 582f * u), new Vector2(r.X + 596f * u, r.Y + 582f * u), MathF.Max(1f, 5f * u), Divider);
+            Centered(ComingSoon, centre, r.Y + 596f * u, 28f * u, Muted);
+        }
         DrawClose(ads, r);
     }
 
