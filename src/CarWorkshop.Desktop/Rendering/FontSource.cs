@@ -67,8 +67,20 @@ public sealed class FontSource : IDisposable
         }
 
         candidates.AddRange(WellKnownPaths);
+        // Checked here, on the worker that asks fontconfig, up to the first good file: the window's thread then finds the answer made.
+        foreach (string path in candidates)
+        {
+            if (IsLoadable(path) && ProblemOf(path) is null) break;
+        }
+
         return candidates;
     }
+
+    // A file's check, once per path and process: about a millisecond, but ten the first time (the walker's code compiled).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> Checked = new(StringComparer.Ordinal);
+
+    private static string? ProblemOf(string path) =>
+        Checked.GetOrAdd(path, static p => FontFileCheck.Problem(p, Codepoints, SizeTable[^1]));
 
     /// <summary>Uses the first of <paramref name="candidatePaths"/> that Raylib can read; on failure prints one line on stderr.</summary>
     public static FontSource LoadFrom(IReadOnlyList<string> candidatePaths)
@@ -83,7 +95,7 @@ public sealed class FontSource : IDisposable
         {
             if (!IsLoadable(path)) continue;
             // The loader dies inside a damaged file instead of failing; such a file is passed over with one line.
-            if (FontFileCheck.Problem(path, Codepoints, SizeTable[^1]) is { } problem)
+            if (ProblemOf(path) is { } problem)
             {
                 damaged ??= $"car-workshop: the font file {Program.Shown(path)} is damaged ({problem})";
                 continue;

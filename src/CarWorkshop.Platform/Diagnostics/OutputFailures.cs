@@ -16,7 +16,9 @@ public static class OutputFailures
     public static void Report(string what, Exception e)
     {
         Interlocked.Increment(ref _count);
-        EngineWarnings.Warn($"cannot write {Excerpt.Escape(what, 200)} ({Excerpt.Escape(e.Message, 120)}); stopped writing it");
+        // A closed descriptor comes back as access denied, which would send the player looking at permissions.
+        var reason = e is UnauthorizedAccessException ? "it is closed or not open for writing" : e.Message;
+        EngineWarnings.Warn($"cannot write {Excerpt.Escape(what, 200)} ({Excerpt.Escape(reason, 120)}); stopped writing it");
     }
 
     /// <summary>The status a run that ended with <paramref name="status"/> exits with: 1 instead of 0 when an output was cut.</summary>

@@ -26,7 +26,7 @@ public sealed class HostileStartTests
     // The help is all a --help run gives: when stdout cannot take it, the run says so and fails.
     [Theory]
     [InlineData("> /dev/full", "No space left on device")]
-    [InlineData(">&-", "")]
+    [InlineData(">&-", "it is closed or not open for writing")]
     public void Help_into_a_full_or_closed_stdout_is_one_line_and_status_1(string redirect, string reason)
     {
         var run = GameProcess.Shell($"exec \"$GAME\" --help {redirect}", Bound);
