@@ -49,6 +49,9 @@ public static class Program
             Console.Error.WriteLine(lost);
             return 2;
         }
+        // Every path given is a full one; but starting a helper program (fontconfig, the link opener) asks for the working
+        // folder and fails while it is gone, so the game works from the root folder then.
+        if (!WorkingFolderExists()) Directory.SetCurrentDirectory("/");
 
         // Output files go into folders that exist: a mistyped path must not leave new folders about the disk.
         foreach (var (what, path) in new[]
@@ -112,6 +115,18 @@ public static class Program
             }
         }
         return null;
+    }
+
+    private static bool WorkingFolderExists()
+    {
+        try
+        {
+            return Directory.Exists(Directory.GetCurrentDirectory());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Why a file cannot be written at <paramref name="path"/> as far as its folder goes, or null when the folder is there.</summary>

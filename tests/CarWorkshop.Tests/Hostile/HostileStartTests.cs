@@ -37,3 +37,22 @@ public sealed class HostileStartTests
         Assert.Contains(reason, line);
     }
 }
+
+/// <summary>A deleted working folder with only full paths given: the window opens and plays (its helper programs need a working folder).</summary>
+public sealed class DeletedFolderWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+{
+    [Fact]
+    public void With_full_paths_a_deleted_working_folder_still_plays_in_the_window()
+    {
+        var gone = Directory.CreateTempSubdirectory("cw-gone-").FullName;
+        var keep = Directory.CreateTempSubdirectory("cw-keep-").FullName;
+        var shot = Path.Combine(keep, "shot.png");
+
+        var run = GameProcess.Shell($"cd {GameProcess.Quote(gone)} && rmdir {GameProcess.Quote(gone)} && exec \"$GAME\" --scene demo --no-ads " +
+            $"--screenshot {GameProcess.Quote(shot)} --at 0.5 --settings {GameProcess.Quote(Path.Combine(keep, "settings.json"))}",
+            TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.True(run.Status == 0, run.ToString());
+        Assert.True(new FileInfo(shot).Length > 1000, run.ToString());
+    }
+}
