@@ -19,29 +19,27 @@ public static class WindowRunner
     /// <summary>Longest step of game time: after a stall the game slows down rather than jumping ahead.</summary>
     public const float MaxStep = 1f / 20f;
 
-    /// <summary>Loads the SVG library on a worker thread; started before the scenes are read, it is done by the first frame.</summary>
-    public static Task WarmUp(string contentRoot) => Task.Run(() => WarmUpSvg(contentRoot));
-
     /// <summary>Runs the game in its window. The game is made on worker threads (scenes checked, engine built, the first scene's art
-    /// rasterised, sounds rendered) while this thread opens the window; sound opens once the first frame is up.</summary>
+    /// pages read, sounds rendered) while this thread opens the window; sound opens once the first frame is up.</summary>
     public static int Run(CommandLine options)
     {
-        // Before any worker thread allocates a picture buffer.
+        // Before any worker thread allocates a page's pixels.
         NativeHeap.MapLargeBlocks();
         var started = options.FirstFrame ? Task.Run(ProcessStart) : null;
-        // The first rasterise pays for loading Skia; that overlaps reading the scenes and opening the window.
-        var warmUp = WarmUp(GameAssembly.ContentRoot);
-        // Asking fontconfig starts a process; its answer is needed only once the window is open.
-        var fontFiles = Task.Run(FontSource.Candidates);
-        // Finding GLFW's button callback in Raylib's library file needs no window either.
+        // Finding GLFW's button callback in Raylib's library file needs no window, nor does checking the font file.
         WindowInput.PrepareButtons();
+        var fontChecked = Task.Run(() => FontSource.Check(GameAssembly.ContentRoot));
         FontSource? fonts = null;
         return WindowStart.Run(
             () => Prepare(options),
             open: () =>
             {
                 var problem = OpenWindow(options);
-                if (problem is null) fonts = FontSource.LoadFrom(fontFiles.Result);
+                if (problem is null)
+                {
+                    fontChecked.Wait();
+                    fonts = FontSource.Load(GameAssembly.ContentRoot);
+                }
                 return problem;
             },
             close: () =>
@@ -49,18 +47,18 @@ public static class WindowRunner
                 fonts?.Dispose();
                 Raylib.CloseWindow();
             },
-            play: game => Play(options, game, fonts!, warmUp, started),
+            play: game => Play(options, game, fonts!, started),
             Console.Error);
     }
 
     /// <summary>The game made ahead of the window: its session, the first scene with its art under way, and its sounds.</summary>
-    private sealed class Prepared(GameSession session, Scene first, ClipLibrary clips, TextureCache cache, SceneArt art) : IDisposable
+    private sealed class Prepared(GameSession session, Scene first, ClipLibrary clips, ArtPages art, ArtManifest adArt) : IDisposable
     {
         public readonly GameSession Session = session;
         public readonly Scene First = first;
         public readonly ClipLibrary Clips = clips;
-        public readonly TextureCache Cache = cache;
-        public readonly SceneArt Art = art;
+        public readonly ArtPages Art = art;
+        public readonly ArtManifest AdArt = adArt;
 
         public void Dispose() => Session.Dispose();
     }
@@ -71,19 +69,30 @@ public static class WindowRunner
         try
         {
             var scenes = session.Scenes;
-            // Sounds render and the first scene's art rasterises on worker threads while the window opens.
+            // Sounds render and the first scene's art pages are read on worker threads while the window opens.
             var clips = new ClipLibrary(scenes.ContentRoot, scenes.Clips);
             var first = scenes.Create(options.Scene);
-            var cache = new TextureCache();
-            var art = new SceneArt(scenes.ContentRoot, cache);
+            var art = new ArtPages(scenes.Art);
             art.Prepare(first, new System.Numerics.Vector2(Width, Height));
             SettleStartUp(art.Preparing, clips.Rendering);
-            return new Prepared(session, first, clips, cache, art);
+            return new Prepared(session, first, clips, art, AdArt(scenes.ContentRoot));
         }
         catch
         {
             session.Dispose();
             throw;
+        }
+    }
+
+    private static ArtManifest AdArt(string contentRoot)
+    {
+        try
+        {
+            return ArtManifest.Load(contentRoot, HouseAdView.ArtFolder);
+        }
+        catch (SceneDataException e)
+        {
+            throw new StartFailure($"car-workshop: scene data error: {e.Message}");
         }
     }
 
@@ -112,7 +121,7 @@ public static class WindowRunner
         return null;
     }
 
-    private static int Play(CommandLine options, Prepared game, FontSource fonts, Task warmUp, Task<DateTime>? started)
+    private static int Play(CommandLine options, Prepared game, FontSource fonts, Task<DateTime>? started)
     {
         var engine = game.Session.Engine;
         var ads = game.Session.Ads;
@@ -125,9 +134,8 @@ public static class WindowRunner
         HouseAdView? adView = null;
         try
         {
-            warmUp.Wait();
             bool fixedSteps = options.ScreenshotPath is not null;
-            adView = ads is null ? null : new HouseAdView(fonts, game.Session.Scenes.ContentRoot);
+            adView = ads is null ? null : new HouseAdView(fonts, new ArtPages(game.AdArt));
             var window = new GameWindow(engine, renderer, sound, clips, ads, adView,
                 options.Autoplay ? Player(options, engine) : null, fixedSteps, new CaptionView(fonts));
             engine.LoadSceneNow(game.First);
@@ -140,7 +148,6 @@ public static class WindowRunner
             AudioDevice.Close();
             renderer.Dispose();
             adView?.Dispose();
-            game.Cache.Unload();
         }
     }
 
@@ -167,25 +174,6 @@ public static class WindowRunner
     private static void SettleStartUp(Task art, Task sounds) =>
         Task.WhenAll(art, sounds).ContinueWith(
             static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), TaskScheduler.Default);
-
-    private static void WarmUpSvg(string contentRoot)
-    {
-        // The first rasterise pays for loading Skia and compiling the SVG code; a tiny one here takes that off the first frame.
-        var art = Path.Combine(contentRoot, "Art");
-        if (!Directory.Exists(art)) return;
-        foreach (var file in Directory.EnumerateFiles(art, "*.svg"))
-        {
-            try
-            {
-                SvgRasterizer.Rasterize(file, 1f);
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException)
-            {
-                // Drawing reports a broken file where it matters.
-            }
-            return;
-        }
-    }
 
     /// <summary>The house banner as the scene draws it, at its banner order.</summary>
     private sealed class BannerLayer(HouseAds ads, HouseAdView view) : IBannerLayer

@@ -6,8 +6,9 @@ namespace ArtBake;
 
 /// <summary>
 /// Renders every picture of the art at each of <see cref="Scales"/> into atlas pages and writes the manifest the game
-/// draws from (docs/scene-format.md, "Baked art"). Pictures the same scenes name share pages, so a scene loads only the
-/// pages of its own pictures; a picture over half a page on a side, or one a material scrolls, has a page of its own.
+/// draws from (docs/scene-format.md, "Baked art"). A picture is baked once for each scale the scenes draw it at; the copies
+/// only one scene draws share that scene's pages, the others share common pages, so a scene loads only the pages of its own
+/// pictures. A picture over half a page on a side, one a material scrolls, or one a sprite stretches has a page of its own.
 /// </summary>
 public static class Bake
 {
@@ -20,31 +21,42 @@ public static class Bake
 
     public const string ManifestName = "manifest.json";
 
-    private sealed record Placed(int Page, float X, float Y, float Width, float Height, float VisibleX, float VisibleY, float VisibleWidth, float VisibleHeight);
+    /// <summary>A copy's place on a page set: its page, the rectangle a sprite of the whole picture draws from, and the part of the picture that is.</summary>
+    public sealed record Placed(int Page, float X, float Y, float Width, float Height, float VisibleX, float VisibleY, float VisibleWidth, float VisibleHeight, bool Opaque = false);
 
-    private sealed record PageInfo(string File, int Scale, int Width, int Height, bool Repeat);
+    private sealed record PageInfo(string File, int Scale, int Width, int Height, bool Repeat, bool Mipmaps = true);
 
-    public static (int Pictures, int Pages) Run(string contentRoot, string outDir)
+    /// <summary>One copy to bake: a picture at one of its variants.</summary>
+    private sealed record Copy(int Picture, int Index, Variant Variant, bool Repeat, bool Stretch);
+
+    /// <param name="artFolder">The folder of the content root whose SVG files are baked; each picture is named by its path from the content root.</param>
+    public static (int Pictures, int Pages) Run(string contentRoot, string outDir, string artFolder = "Art")
     {
-        var files = Directory.GetFiles(Path.Combine(contentRoot, "Art"), "*.svg", SearchOption.AllDirectories);
+        var files = Directory.GetFiles(Path.Combine(contentRoot, artFolder), "*.svg", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         var names = Array.ConvertAll(files, f => Path.GetRelativePath(contentRoot, f).Replace('\\', '/'));
-        var svgs = new Svg[files.Length];
+        var svgs = new SvgFile[files.Length];
         try
         {
-            Parallel.For(0, files.Length, i => svgs[i] = Svg.Load(files[i]));
+            Parallel.For(0, files.Length, i => svgs[i] = SvgFile.Load(files[i]));
             var sizes = new Dictionary<string, Vector2>(StringComparer.Ordinal);
             for (int i = 0; i < names.Length; i++) sizes[names[i]] = svgs[i].WorldSize;
             var uses = SceneUse.Read(Path.Combine(contentRoot, "Scenes"), sizes);
+            var copies = new List<Copy>();
+            for (int i = 0; i < names.Length; i++)
+            {
+                var use = uses.GetValueOrDefault(names[i]) ?? new Use();
+                var variants = use.Variants();
+                for (int v = 0; v < variants.Count; v++) copies.Add(new Copy(i, v, variants[v], use.Repeat, use.Stretch));
+            }
 
             Directory.CreateDirectory(outDir);
             foreach (var old in Directory.GetFiles(outDir, "*.png")) File.Delete(old);
             var pages = new List<PageInfo>();
             var placed = new Placed[Scales.Length][];
-            var opaque = new bool[files.Length];
             for (int s = 0; s < Scales.Length; s++)
-                placed[s] = BakeScale(Scales[s], names, svgs, uses, outDir, pages, opaque);
-            WriteManifest(Path.Combine(outDir, ManifestName), names, sizes, opaque, placed, pages);
+                placed[s] = BakeScale(Scales[s], names, svgs, copies, outDir, pages);
+            WriteManifest(Path.Combine(outDir, ManifestName), names, sizes, copies, placed, pages);
             return (names.Length, pages.Count);
         }
         finally
@@ -53,54 +65,49 @@ public static class Bake
         }
     }
 
-    private static Placed[] BakeScale(int scale, string[] names, Svg[] svgs, Dictionary<string, Use> uses, string outDir, List<PageInfo> pages, bool[] opaque)
+    private static Placed[] BakeScale(int scale, string[] names, SvgFile[] svgs, List<Copy> copies, string outDir, List<PageInfo> pages)
     {
-        var placed = new Placed[names.Length];
-        var own = new ConcurrentDictionary<int, (int Width, int Height, bool Repeat)>();
-        var pieces = new Piece?[names.Length];
-        Parallel.For(0, names.Length, i =>
+        var placed = new Placed[copies.Count];
+        var own = new ConcurrentDictionary<int, (int Width, int Height, bool Repeat, bool Opaque)>();
+        var pieces = new Piece?[copies.Count];
+        Parallel.For(0, copies.Count, c =>
         {
-            var use = uses.GetValueOrDefault(names[i]);
-            var raster = Raster.Render(svgs[i], scale * (use is { Detail: > 0f } ? use.Detail : 1f));
-            opaque[i] = raster.Opaque;
-            bool repeat = use?.Repeat == true;
-            if (repeat || (!raster.Uniform && Pages.OwnPage(raster.Width, raster.Height)))
+            var copy = copies[c];
+            var raster = Raster.Render(svgs[copy.Picture], scale * copy.Variant.Detail);
+            if (copy.Repeat || copy.Stretch || (!raster.Uniform && Pages.OwnPage(raster.Width, raster.Height)))
             {
                 // Drawn whole from a texture of its own, clamped at its edges or repeating.
-                Pages.WritePng(Path.Combine(outDir, OwnFile(scale, names[i])), raster.Pixels, raster.Width, raster.Height);
-                own[i] = (raster.Width, raster.Height, repeat);
+                Pages.WritePng(Path.Combine(outDir, OwnFile(scale, copy, names)), raster.Pixels, raster.Width, raster.Height);
+                own[c] = (raster.Width, raster.Height, copy.Repeat, raster.Opaque);
                 return;
             }
             // A picture of one colour throughout samples the same from one pixel of it.
             var kept = raster.Uniform ? new Box(0, 0, 1, 1) : raster.Opaque ? new Box(0, 0, raster.Width, raster.Height) : Piece.Trim(raster);
-            pieces[i] = Piece.Cut(raster, kept);
-            placed[i] = raster.Uniform
-                ? new Placed(0, 0f, 0f, 1f, 1f, 0f, 0f, 1f, 1f)
-                : Drawn(kept, raster.Width, raster.Height);
+            pieces[c] = Piece.Cut(raster, kept);
+            placed[c] = (raster.Uniform ? new Placed(0, 0f, 0f, 1f, 1f, 0f, 0f, 1f, 1f) : Drawn(kept, raster.Width, raster.Height)) with { Opaque = raster.Opaque };
         });
 
-        for (int i = 0; i < names.Length; i++)
+        for (int c = 0; c < copies.Count; c++)
         {
-            if (!own.TryGetValue(i, out var page)) continue;
-            placed[i] = new Placed(pages.Count, 0f, 0f, page.Width, page.Height, 0f, 0f, 1f, 1f);
-            pages.Add(new PageInfo(OwnFile(scale, names[i]), scale, page.Width, page.Height, page.Repeat));
+            if (!own.TryGetValue(c, out var page)) continue;
+            placed[c] = new Placed(pages.Count, 0f, 0f, page.Width, page.Height, 0f, 0f, 1f, 1f, page.Opaque);
+            pages.Add(new PageInfo(OwnFile(scale, copies[c], names), scale, page.Width, page.Height, page.Repeat, !copies[c].Stretch));
         }
 
-        // Shared pages, one set for each group of scenes, in name order so a bake of the same art gives the same files.
+        // Shared pages, one set for each scene and one for what several share, in name order so the same art bakes the same files.
         var groups = new SortedDictionary<string, List<int>>(StringComparer.Ordinal);
-        for (int i = 0; i < names.Length; i++)
+        for (int c = 0; c < copies.Count; c++)
         {
-            if (pieces[i] is null) continue;
-            var group = uses.GetValueOrDefault(names[i])?.Group ?? "";
+            if (pieces[c] is null) continue;
+            var group = copies[c].Variant.Group;
             if (!groups.TryGetValue(group, out var members)) groups.Add(group, members = new List<int>());
-            members.Add(i);
+            members.Add(c);
         }
         int shared = 0;
         var writes = new List<(string Path, int[] Members, (int Page, int X, int Y)[] Layout, int Page, int Width, int Height)>();
         foreach (var (_, members) in groups)
         {
-            var groupPieces = members.ConvertAll(i => pieces[i]!);
-            var layout = Pages.Layout(groupPieces, out var sizes);
+            var layout = Pages.Layout(members.ConvertAll(c => (pieces[c]!.Width, pieces[c]!.Height)), out var sizes);
             int first = pages.Count;
             for (int p = 0; p < sizes.Count; p++)
             {
@@ -110,28 +117,29 @@ public static class Bake
             }
             for (int m = 0; m < members.Count; m++)
             {
-                int i = members[m];
+                int c = members[m];
                 var at = layout[m];
-                var d = placed[i];
-                placed[i] = d with { Page = first + at.Page, X = d.X + at.X + Piece.Border, Y = d.Y + at.Y + Piece.Border };
+                var d = placed[c];
+                placed[c] = d with { Page = first + at.Page, X = d.X + at.X + Piece.Border, Y = d.Y + at.Y + Piece.Border };
             }
         }
         Parallel.ForEach(writes, w =>
         {
-            var groupPieces = Array.ConvertAll(w.Members, i => pieces[i]!);
+            var groupPieces = Array.ConvertAll(w.Members, c => pieces[c]!);
             Pages.WritePng(w.Path, Pages.Compose(groupPieces, w.Layout, w.Page, w.Width, w.Height), w.Width, w.Height);
         });
         return placed;
     }
 
-    private static string OwnFile(int scale, string name) => $"{scale}-{Path.GetFileNameWithoutExtension(name)}.png";
+    private static string OwnFile(int scale, Copy copy, string[] names) =>
+        $"{scale}-{Path.GetFileNameWithoutExtension(names[copy.Picture])}{(copy.Index > 0 ? "-" + copy.Index : "")}.png";
 
     /// <summary>
     /// The rectangle a sprite draws of a trimmed box, relative to the box's first pixel, and the part of the whole picture
     /// it is: on a side cut from the picture, half the transparent ring is left out, since a bilinear sample further out
     /// than the ring's middle mixes only transparent pixels; elsewhere the box's edge.
     /// </summary>
-    private static Placed Drawn(Box box, int width, int height)
+    public static Placed Drawn(Box box, int width, int height)
     {
         float left = box.X > 0 ? 0.5f : 0f, top = box.Y > 0 ? 0.5f : 0f;
         float right = box.X + box.Width < width ? 0.5f : 0f, bottom = box.Y + box.Height < height ? 0.5f : 0f;
@@ -139,7 +147,7 @@ public static class Bake
         return new Placed(0, left, top, w, h, x / width, y / height, w / width, h / height);
     }
 
-    private static void WriteManifest(string path, string[] names, Dictionary<string, Vector2> sizes, bool[] opaque, Placed[][] placed, List<PageInfo> pages)
+    private static void WriteManifest(string path, string[] names, Dictionary<string, Vector2> sizes, List<Copy> copies, Placed[][] placed, List<PageInfo> pages)
     {
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
@@ -157,6 +165,7 @@ public static class Bake
             json.WriteNumber("width", p.Width);
             json.WriteNumber("height", p.Height);
             if (p.Repeat) json.WriteBoolean("repeat", true);
+            if (!p.Mipmaps) json.WriteBoolean("mipmaps", false);
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -166,16 +175,28 @@ public static class Bake
             json.WriteStartObject();
             json.WriteString("name", names[i]);
             Floats(json, "size", sizes[names[i]].X, sizes[names[i]].Y);
-            json.WriteBoolean("opaque", opaque[i]);
-            json.WriteStartArray("at");
-            foreach (var scale in placed)
+            json.WriteStartArray("variants");
+            for (int c = 0; c < copies.Count; c++)
             {
-                var at = scale[i];
+                if (copies[c].Picture != i) continue;
                 json.WriteStartObject();
-                json.WriteNumber("page", at.Page);
-                Floats(json, "rect", at.X, at.Y, at.Width, at.Height);
-                if ((at.VisibleX, at.VisibleY, at.VisibleWidth, at.VisibleHeight) != (0f, 0f, 1f, 1f))
-                    Floats(json, "visible", at.VisibleX, at.VisibleY, at.VisibleWidth, at.VisibleHeight);
+                json.WriteNumber("detail", copies[c].Variant.Detail);
+                json.WriteStartArray("scenes");
+                foreach (var scene in copies[c].Variant.Scenes) json.WriteStringValue(scene);
+                json.WriteEndArray();
+                json.WriteStartArray("at");
+                foreach (var scale in placed)
+                {
+                    var at = scale[c];
+                    json.WriteStartObject();
+                    json.WriteNumber("page", at.Page);
+                    Floats(json, "rect", at.X, at.Y, at.Width, at.Height);
+                    if ((at.VisibleX, at.VisibleY, at.VisibleWidth, at.VisibleHeight) != (0f, 0f, 1f, 1f))
+                        Floats(json, "visible", at.VisibleX, at.VisibleY, at.VisibleWidth, at.VisibleHeight);
+                    if (at.Opaque) json.WriteBoolean("opaque", true);
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
                 json.WriteEndObject();
             }
             json.WriteEndArray();

@@ -81,8 +81,8 @@ public static class Pages
     /// <summary>A picture this large is drawn from a page of its own (a backdrop, a full-view cover): it would leave most of a shared one empty.</summary>
     public static bool OwnPage(int width, int height) => width > PageWidth / 2 || height > PageWidth / 2;
 
-    /// <summary>Where each piece goes: its page (counted from 0) and the top-left corner of its bordered box there.</summary>
-    public static (int Page, int X, int Y)[] Layout(IReadOnlyList<Piece> pieces, out List<(int Width, int Height)> pageSizes)
+    /// <summary>Where each piece of the given bordered sizes goes: its page (counted from 0) and the top-left corner of its box there.</summary>
+    public static (int Page, int X, int Y)[] Layout(IReadOnlyList<(int Width, int Height)> pieces, out List<(int Width, int Height)> pageSizes)
     {
         var layout = new (int, int, int)[pieces.Count];
         pageSizes = new List<(int, int)>();
@@ -91,7 +91,7 @@ public static class Pages
         int page = 0, x = 0, y = 0, shelf = 0, widest = 0;
         foreach (int i in order)
         {
-            int w = pieces[i].Width, h = pieces[i].Height;
+            var (w, h) = pieces[i];
             if (x + w > PageWidth)
             {
                 x = 0;

@@ -7,7 +7,7 @@ using Svg.Skia;
 namespace ArtBake;
 
 /// <summary>One SVG file, read once: its recorded picture and its size in SVG pixels.</summary>
-public sealed class Svg : IDisposable
+public sealed class SvgFile : IDisposable
 {
     /// <summary>Art is authored at this many SVG pixels per world unit.</summary>
     public const float PixelsPerUnit = 100f;
@@ -21,14 +21,14 @@ public sealed class Svg : IDisposable
 
     public Vector2 WorldSize => Size / PixelsPerUnit;
 
-    private Svg(SKSvg svg, SKPicture picture, Vector2 size)
+    private SvgFile(SKSvg svg, SKPicture picture, Vector2 size)
     {
         _svg = svg;
         Picture = picture;
         Size = size;
     }
 
-    public static Svg Load(string path)
+    public static SvgFile Load(string path)
     {
         // Svg.Skia draws a file without a size of its own as an empty placeholder; refused here instead.
         var size = DeclaredSize(path);
@@ -36,7 +36,7 @@ public sealed class Svg : IDisposable
         try
         {
             var picture = svg.Load(path) ?? throw new BakeException(path, "the SVG file could not be read");
-            return new Svg(svg, picture, size);
+            return new SvgFile(svg, picture, size);
         }
         catch (Exception e) when (e is not BakeException)
         {
@@ -95,10 +95,10 @@ public sealed class Raster(int width, int height, byte[] pixels)
     public bool Uniform { get; private set; }
 
     /// <summary>Renders <paramref name="svg"/> at <paramref name="pixelsPerUnit"/> pixels per world unit, as the game drew it before its art was baked.</summary>
-    public static Raster Render(Svg svg, float pixelsPerUnit)
+    public static Raster Render(SvgFile svg, float pixelsPerUnit)
     {
         var bounds = svg.Picture.CullRect;
-        float scale = MathF.Min(pixelsPerUnit / Svg.PixelsPerUnit, MaxSide / MathF.Max(svg.Size.X, svg.Size.Y));
+        float scale = MathF.Min(pixelsPerUnit / SvgFile.PixelsPerUnit, MaxSide / MathF.Max(svg.Size.X, svg.Size.Y));
         int width = Math.Clamp((int)MathF.Round(svg.Size.X * scale), 1, MaxSide);
         int height = Math.Clamp((int)MathF.Round(svg.Size.Y * scale), 1, MaxSide);
 

@@ -3,27 +3,50 @@ using System.Text.Json;
 
 namespace ArtBake;
 
-/// <summary>How the scenes use one picture: the largest scale any object draws it at, whether it repeats, and which scenes name it.</summary>
+/// <summary>How the scenes use one picture: the largest scale each scene draws it at, and whether a material scrolls it.</summary>
 public sealed class Use
 {
-    /// <summary>Largest scale it is drawn at, against its own size (1 for a picture no scene names).</summary>
-    public float Detail = 0f;
+    /// <summary>For each scene naming it, the largest scale an object of that scene draws it at, against its own size.</summary>
+    public readonly SortedDictionary<string, float> Details = new(StringComparer.Ordinal);
     /// <summary>A material scrolls it: it gets a page of its own that repeats.</summary>
     public bool Repeat;
-    public readonly SortedSet<string> Scenes = new(StringComparer.Ordinal);
+    /// <summary>A sprite stretches it to a size of its own (a growing bar): it gets a page of its own without mipmaps, which
+    /// would be chosen by its squeezed side and blur the other.</summary>
+    public bool Stretch;
 
     /// <summary>
-    /// The pages it goes on: those of the one scene that names it, so a scene loads only its own pictures, or those of the
+    /// The copies it is baked as: one for each scale it is drawn at, with the scenes that draw it so, so each scene draws it
+    /// from pixels rendered at its own scale, as a renderer rasterising each scene's art would (a picture no scene names: its own size).
+    /// </summary>
+    public List<Variant> Variants()
+    {
+        var variants = new List<Variant>();
+        foreach (var (scene, detail) in Details)
+        {
+            var same = variants.Find(v => MathF.Abs(v.Detail - detail) < 1e-4f);
+            if (same is null) variants.Add(same = new Variant(detail, new List<string>()));
+            same.Scenes.Add(scene);
+        }
+        if (variants.Count == 0) variants.Add(new Variant(1f, new List<string>()));
+        return variants;
+    }
+}
+
+/// <summary>One copy of a picture: the scale it is rendered at, against its own size, and the scenes that draw that copy.</summary>
+public sealed record Variant(float Detail, List<string> Scenes)
+{
+    /// <summary>
+    /// The pages it goes on: those of the one scene that draws it, so a scene loads only its own pictures, or those of the
     /// pictures several scenes share (kept apart by the scenes that use them, they would make many small pages, each a
     /// texture to switch to in a frame).
     /// </summary>
-    public string Group => Scenes.Count == 1 ? Scenes.Min! : "";
+    public string Group => Scenes.Count == 1 ? Scenes[0] : "";
 }
 
 /// <summary>
-/// Reads the scene files for what the bake needs of them: each picture is rendered at the largest scale an object shows it
-/// at (its object's scale times its parents', or its drawn size; a particle's size against its image), as the renderer
-/// would rasterise it for that scene, so art drawn larger than its own size stays sharp.
+/// Reads the scene files for what the bake needs of them: each picture is rendered, for each scene, at the largest scale an
+/// object of that scene shows it at (its object's scale times its parents', or its drawn size; a particle's size against its
+/// image), so art drawn larger than its own size stays sharp and art drawn smaller keeps its edges crisp.
 /// </summary>
 public static class SceneUse
 {
@@ -73,6 +96,7 @@ public static class SceneUse
                     ? MathF.Abs(scale.Y) * h / MathF.Max(natural.Y, 1e-4f)
                     : MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
                 Need(uses, image, scene, detail, sprite.TryGetProperty("material", out _));
+                if (sprite.TryGetProperty("size", out _)) uses[image].Stretch = true;
             }
             if (o.TryGetProperty("particles", out var particles) && Text(particles, "texture") is { } texture)
                 Need(uses, texture, scene, ParticleDetail(particles, sizes.GetValueOrDefault(texture, Vector2.One)), false);
@@ -83,9 +107,9 @@ public static class SceneUse
     private static void Need(Dictionary<string, Use> uses, string image, string scene, float detail, bool repeat)
     {
         if (!uses.TryGetValue(image, out var use)) uses.Add(image, use = new Use());
-        use.Detail = MathF.Max(use.Detail, detail < 0.05f ? 1f : Math.Clamp(detail, MinDetail, MaxDetail));
+        detail = detail < 0.05f ? 1f : Math.Clamp(detail, MinDetail, MaxDetail);
+        use.Details[scene] = MathF.Max(use.Details.GetValueOrDefault(scene), detail);
         use.Repeat |= repeat;
-        use.Scenes.Add(scene);
     }
 
     /// <summary>A particle's size is the longer side of its image, in world units; it grows to its end size times that.</summary>

@@ -24,20 +24,24 @@ public sealed class HouseAdView : IDisposable
     // The paper's height and the pictures' width over height, in their SVG pixels.
     private const float PaperWidth = 900f, PaperHeight = 660f, PictureAspect = 780f / 360f;
 
+    /// <summary>The texts drawn besides the cards' own, for the check that the font holds every character.</summary>
+    internal static IEnumerable<string> Texts => [AdTag, AdvertTag, ComingSoon, Close, RewardEarned, .. Digits, .. RewardIn];
+
+    /// <summary>The folder of the game's folder holding the cards' baked pictures.</summary>
+    public const string ArtFolder = "Ads/Atlas";
+
     private readonly FontSource _fonts;
-    private readonly string _contentRoot;
-    private readonly TextureCache _textures = new();
-    private readonly Dictionary<string, (string Path, Vector2 Size)> _files = new(StringComparer.Ordinal);
+    private readonly ArtPages _art;
     private bool _closePressed;
 
-    /// <param name="contentRoot">The game's folder, where the cards' pictures are.</param>
-    public HouseAdView(FontSource fonts, string contentRoot)
+    /// <param name="art">The cards' pictures, baked into <see cref="ArtFolder"/>.</param>
+    public HouseAdView(FontSource fonts, ArtPages art)
     {
         _fonts = fonts;
-        _contentRoot = contentRoot;
+        _art = art;
     }
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose() => _art.Dispose();
 
     /// <summary>The banner's strip in a window of <paramref name="screen"/> pixels.</summary>
     public static Rectangle BannerRect(Vector2 screen)
@@ -83,14 +87,21 @@ public sealed class HouseAdView : IDisposable
     /// <summary>The banner while it shows, along the window's bottom edge: drawn among the scene's pictures at its banner order.</summary>
     public void DrawBanner(HouseAds ads, Vector2 screen)
     {
-        if (ads.BannerVisible) DrawBanner(ads.BannerCard, BannerRect(screen));
+        if (!ads.BannerVisible) return;
+        UseScaleOf(screen);
+        DrawBanner(ads.BannerCard, BannerRect(screen));
     }
 
     /// <summary>A shown advert's card, over everything.</summary>
     public void DrawCover(HouseAds ads, Vector2 screen)
     {
-        if (ads.Covering) DrawCard(ads, screen);
+        if (!ads.Covering) return;
+        UseScaleOf(screen);
+        DrawCard(ads, screen);
     }
+
+    /// <summary>The pictures are drawn from the page set of the card's own scale, the largest they are drawn at (the banner's thumbnails sample its mipmaps).</summary>
+    private void UseScaleOf(Vector2 screen) => _art.Resolve([], "", CardRect(screen).Height / (PaperHeight / 100f), newScene: false);
 
     private void DrawBanner(HouseAdCard card, Rectangle r)
     {
@@ -178,26 +189,17 @@ public sealed class HouseAdView : IDisposable
         Centered(Digits[left], centre.X, centre.Y - radius * 0.5f, radius, Ink);
     }
 
-    /// <summary>Draws an SVG picture of the game's folder into <paramref name="into"/>, rasterised for that size.</summary>
+    /// <summary>Draws a baked picture into <paramref name="into"/>.</summary>
     private void Draw(string picture, Rectangle into)
     {
-        var (path, size) = PictureFile(picture);
-        var texture = _textures.Get(path, into.Width / size.X).Texture;
-        Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, texture.Height), into, Vector2.Zero, 0f, White);
+        if (_art.Get(picture) is not { } p) return;
+        var dest = into;
+        var origin = Vector2.Zero;
+        p.Visible.Cut(ref dest, ref origin, false, false);
+        Raylib.DrawTexturePro(p.Texture, p.Source, dest, origin, 0f, White);
     }
 
     private void DrawPicture(string picture, Rectangle into) => Draw(picture, into);
-
-    /// <summary>The picture's file and its size in world units, found once per picture so a frame makes no path.</summary>
-    private (string Path, Vector2 Size) PictureFile(string picture)
-    {
-        if (!_files.TryGetValue(picture, out var file))
-        {
-            var path = Path.Combine(_contentRoot, picture);
-            _files[picture] = file = (path, CarWorkshop.Platform.SvgSize.Read(path));
-        }
-        return file;
-    }
 
     private void Outlined(string text, Vector2 at, float height, Color color, Color outline)
     {

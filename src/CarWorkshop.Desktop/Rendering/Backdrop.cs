@@ -54,14 +54,7 @@ public struct SpriteQuad
 /// of the window and copied into each frame by a framebuffer blit: on a software renderer a copy costs a fraction of
 /// a blended, textured quad over the whole view. A sprite that changes is drawn directly until it stands still again.
 /// </summary>
-/// <remarks>
-/// A software renderer keeps every texture resident, so while the copy holds an opaque full-view picture, that picture's
-/// own texture is given back to the art, and so are those of the other opaque full-view pictures hidden beneath it (the
-/// stage's background under the loading picture; see <see cref="SceneArt.Release"/>): at most one full-view picture is
-/// resident beside the copy, and only while the copy is drawn. A picture given back is made again from its packed
-/// pixels when the copy has to be drawn anew (it comes to the bottom, the window changed size) or a sprite draws it.
-/// </remarks>
-public sealed partial class Backdrop(SceneArt art) : IDisposable
+public sealed partial class Backdrop : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
 
@@ -70,32 +63,19 @@ public sealed partial class Backdrop(SceneArt art) : IDisposable
 
     /// <summary>
     /// Draws <paramref name="quad"/>, a sprite of <paramref name="picture"/>, over the view (cleared to <paramref name="clear"/>
-    /// unless the sprite is opaque); call inside the view's scissor. False when nothing was drawn: the picture could not be made again.
+    /// unless the sprite is opaque); call inside the view's scissor.
     /// </summary>
-    public bool Draw(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height)
+    public void Draw(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height)
     {
         var layer = new BackdropLayer(quad, picture, clear, left, top, width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var step = _plan.Next(layer);
-        if (step != StillStep.Copy)
+        if (step == StillStep.Draw)
         {
-            if (picture.Released)
-            {
-                art.Restore(picture, kept: false);
-                if (picture.Broken) return false;
-            }
-            var drawn = quad;
-            drawn.Texture = picture.Texture;
-            if (step == StillStep.Draw)
-            {
-                drawn.Draw();
-                return true;
-            }
-            art.ReleaseHidden(picture);
-            Render(layer, drawn);
+            quad.Draw();
+            return;
         }
+        if (step == StillStep.Render) Render(layer, quad);
         Blit(layer);
-        art.Release(picture);
-        return true;
     }
 
     /// <summary>Textures were replaced: their ids may come back for other pixels.</summary>
@@ -154,11 +134,8 @@ public readonly struct BackdropLayer(in SpriteQuad quad, Picture picture, Color 
     public readonly Color Clear = clear;
     public readonly int Left = left, Top = top, Width = width, Height = height, ScreenWidth = screenWidth, ScreenHeight = screenHeight;
 
-    /// <summary>
-    /// Shows the same pixels. The picture is compared rather than its texture, which it may have given back and made
-    /// again with the same pixels; a texture id alone could come back for another picture.
-    /// </summary>
+    /// <summary>Shows the same pixels. The picture is compared as well as its texture: a texture id alone could come back for another page.</summary>
     public bool Same(in BackdropLayer o) =>
-        ReferenceEquals(Picture, o.Picture) && Quad.SamePlace(o.Quad) && Clear.R == o.Clear.R && Clear.G == o.Clear.G && Clear.B == o.Clear.B && Clear.A == o.Clear.A
+        ReferenceEquals(Picture, o.Picture) && Quad.Texture.Id == o.Quad.Texture.Id && Quad.SamePlace(o.Quad) && Clear.R == o.Clear.R && Clear.G == o.Clear.G && Clear.B == o.Clear.B && Clear.A == o.Clear.A
         && Left == o.Left && Top == o.Top && Width == o.Width && Height == o.Height && ScreenWidth == o.ScreenWidth && ScreenHeight == o.ScreenHeight;
 }

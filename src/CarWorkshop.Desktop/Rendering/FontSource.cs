@@ -1,14 +1,13 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
 
 /// <summary>
-/// A sans-serif font rasterised at several pixel sizes; texts draw from the nearest size at or above
-/// the wanted height, so they are scaled down by at most 1.5x and scaled up only past the largest size.
-/// Falls back to Raylib's built-in font when no usable font file exists. Needs an open window.
+/// The game's one font, DejaVu Sans Bold, shipped in its folder (Fonts/, its licence beside it), rasterised at several pixel
+/// sizes; texts draw from the nearest size at or above the wanted height, so they are scaled down by at most 1.5x and
+/// scaled up only past the largest size. Every machine draws the same glyphs. Falls back to Raylib's built-in font, with
+/// one line on stderr, should the file be missing. Needs an open window.
 /// </summary>
 public sealed class FontSource : IDisposable
 {
@@ -17,23 +16,17 @@ public sealed class FontSource : IDisposable
     /// <summary>Rasterised heights in pixels, ascending, a factor 1.5 apart.</summary>
     public static readonly IReadOnlyList<int> Sizes = Array.AsReadOnly(SizeTable);
 
+    /// <summary>The font file, from the game's folder.</summary>
+    public const string File = "Fonts/DejaVuSans-Bold.ttf";
+
     // Loaded up front to prove the file readable; the other sizes load on first use.
     private const int ProbeSize = 1;
 
-    private static readonly string[] WellKnownPaths =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-    ];
-
     // Printable ASCII plus the few marks game texts are likely to use: € – — ‘ ’ “ ” • … × ÷ ° −.
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] CodepointTable = BuildCodepoints();
+
+    /// <summary>The characters each size holds; any other draws as a question mark.</summary>
+    public static IReadOnlyList<int> Codepoints => CodepointTable;
 
     /// <summary>The characters rasterised from a font file.</summary>
     public static IReadOnlyList<int> Characters => Codepoints;
@@ -53,27 +46,11 @@ public sealed class FontSource : IDisposable
 
     public bool IsFallback => FilePath is null;
 
-    /// <summary>Finds a bold sans font through fontconfig and well-known paths; on failure prints one line on stderr.</summary>
-    public static FontSource Load() => LoadFrom(Candidates());
-
-    /// <summary>The font files to try, best first: fontconfig's answer, then well-known paths. Needs no window.</summary>
-    public static IReadOnlyList<string> Candidates()
+    /// <summary>Checks the game's font file ahead, on a worker, so the window's thread finds the answer made (see <see cref="Load"/>). Needs no window.</summary>
+    public static void Check(string contentRoot)
     {
-        var candidates = new List<string>();
-        string? matched = AskFontconfig("sans-serif:bold");
-        if (matched is not null)
-        {
-            candidates.Add(matched);
-        }
-
-        candidates.AddRange(WellKnownPaths);
-        // Checked here, on the worker that asks fontconfig, up to the first good file: the window's thread then finds the answer made.
-        foreach (string path in candidates)
-        {
-            if (IsLoadable(path) && ProblemOf(path) is null) break;
-        }
-
-        return candidates;
+        string path = Path.Combine(contentRoot, File);
+        if (System.IO.File.Exists(path)) ProblemOf(path);
     }
 
     // A file's check, once per path and process: about a millisecond, but ten the first time (the walker's code compiled).
@@ -82,36 +59,29 @@ public sealed class FontSource : IDisposable
     private static string? ProblemOf(string path) =>
         Checked.GetOrAdd(path, static p => FontFileCheck.Problem(p, Codepoints, SizeTable[^1]));
 
-    /// <summary>Uses the first of <paramref name="candidatePaths"/> that Raylib can read; on failure prints one line on stderr.</summary>
-    public static FontSource LoadFrom(IReadOnlyList<string> candidatePaths)
+    /// <summary>Loads the game's font from <paramref name="contentRoot"/>; without it, prints one line on stderr and uses Raylib's built-in font.</summary>
+    public static FontSource Load(string contentRoot)
     {
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("Fonts can only be loaded once the window is open.");
         }
 
+        string path = Path.Combine(contentRoot, File);
         string? damaged = null;
-        foreach (string path in candidatePaths)
+        // The loader dies inside a damaged file instead of failing; such a file is passed over with one line.
+        if (System.IO.File.Exists(path) && ProblemOf(path) is { } problem)
+            damaged = $"car-workshop: the font file {Program.Shown(path)} is damaged ({problem})";
+        else if (System.IO.File.Exists(path) && TryLoadSize(path, SizeTable[ProbeSize], out Font probe))
         {
-            if (!IsLoadable(path)) continue;
-            // The loader dies inside a damaged file instead of failing; such a file is passed over with one line.
-            if (ProblemOf(path) is { } problem)
-            {
-                damaged ??= $"car-workshop: the font file {Program.Shown(path)} is damaged ({problem})";
-                continue;
-            }
-            if (TryLoadSize(path, SizeTable[ProbeSize], out Font probe))
-            {
-                if (damaged is not null) Console.Error.WriteLine($"{damaged}; using {Program.Shown(path)}");
-                var fonts = new Font[SizeTable.Length];
-                fonts[ProbeSize] = probe;
-                return new FontSource(fonts, path, 0f);
-            }
+            var fonts = new Font[SizeTable.Length];
+            fonts[ProbeSize] = probe;
+            return new FontSource(fonts, path, 0f);
         }
 
         Console.Error.WriteLine(damaged is not null
             ? $"{damaged}; using Raylib's built-in font"
-            : "font: no readable TTF/OTF sans font found (install fonts-dejavu-core); using Raylib's built-in font");
+            : $"font: {Program.Shown(path)} cannot be read (it is copied there when the game is built); using Raylib's built-in font");
         Font builtIn = Raylib.GetFontDefault();
         Raylib.SetTextureFilter(builtIn.Texture, TextureFilter.Bilinear);
         var same = new Font[SizeTable.Length];
@@ -174,7 +144,7 @@ public sealed class FontSource : IDisposable
 
     private static bool TryLoadSize(string path, int size, out Font font)
     {
-        font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        font = Raylib.LoadFontEx(path, size, CodepointTable, CodepointTable.Length);
         // On an unreadable file Raylib hands back its built-in font instead of failing.
         uint builtIn = Raylib.GetFontDefault().Texture.Id;
         if (font.Texture.Id == 0 || font.Texture.Id == builtIn || font.GlyphCount == 0)
@@ -190,50 +160,6 @@ public sealed class FontSource : IDisposable
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return true;
-    }
-
-    private static bool IsLoadable(string path)
-    {
-        // Raylib reads TrueType and OpenType by extension; collections (.ttc) and bitmap fonts it cannot.
-        string extension = Path.GetExtension(path);
-        return (extension.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || extension.Equals(".otf", StringComparison.OrdinalIgnoreCase))
-            && File.Exists(path);
-    }
-
-    private static string? AskFontconfig(string pattern)
-    {
-        var start = new ProcessStartInfo("fc-match")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("-f");
-        start.ArgumentList.Add("%{file}");
-        start.ArgumentList.Add(pattern);
-        try
-        {
-            using Process? process = Process.Start(start);
-            if (process is null)
-            {
-                return null;
-            }
-
-            // The answer is one short line, so it fits the pipe while we wait.
-            if (!process.WaitForExit(2000))
-            {
-                process.Kill(entireProcessTree: true);
-                return null;
-            }
-
-            string output = process.StandardOutput.ReadToEnd().Trim();
-            return process.ExitCode == 0 && output.Length > 0 ? output : null;
-        }
-        catch (Win32Exception)
-        {
-            // No fontconfig on this machine: the well-known paths still apply.
-            return null;
-        }
     }
 
     private static int[] BuildCodepoints()

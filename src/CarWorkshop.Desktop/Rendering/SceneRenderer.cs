@@ -17,7 +17,7 @@ public interface IBannerLayer
 /// </summary>
 /// <remarks>
 /// The scene's pictures are placed once per scene load and again when the window's pixel scale changes (see
-/// <see cref="SceneArt"/>); frames in between only look them up, so steady frames allocate nothing. A frame starts at
+/// <see cref="ArtPages"/>); frames in between only look them up, so steady frames allocate nothing. A frame starts at
 /// the topmost opaque sprite that covers the whole view, since nothing beneath it shows, and a covering sprite at
 /// the bottom that stands still is copied rather than drawn (see <see cref="Backdrop"/>). Needs an open window.
 /// </remarks>
@@ -25,7 +25,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private readonly DrawList _list = new();
     private readonly FontSource _fonts;
-    private readonly SceneArt _art;
+    private readonly ArtPages _art;
     private readonly Backdrop _backdrop;
     private readonly OutlinedTexts _outlined = new();
     private readonly Dictionary<TextDisplay, TextMeasure> _measures = new();
@@ -38,11 +38,11 @@ public sealed class SceneRenderer : IDisposable
     // The view of the current frame: screen point of the camera centre and pixels per world unit.
     private float _centreX, _centreY, _cameraX, _cameraY, _ppu;
 
-    public SceneRenderer(SceneArt art, FontSource fonts)
+    public SceneRenderer(ArtPages art, FontSource fonts)
     {
         _art = art;
         _fonts = fonts;
-        _backdrop = new Backdrop(art);
+        _backdrop = new Backdrop();
     }
 
     /// <summary>The draw list of the last frame, for checks.</summary>
@@ -83,8 +83,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginScissorMode(left, top, width, height);
         if (covered)
         {
-            if (!_backdrop.Draw(bottom, Picture(items[from].Object.Sprite!.Image)!, clear, left, top, width, height) && bottom.Opaque)
-                Raylib.ClearBackground(clear);
+            _backdrop.Draw(bottom, Picture(items[from].Object.Sprite!.Image)!, clear, left, top, width, height);
             from++;
         }
         for (int i = from; i < items.Length; i++)
@@ -99,7 +98,7 @@ public sealed class SceneRenderer : IDisposable
             var o = items[i].Object;
             switch (items[i].Kind)
             {
-                case DrawKind.Sprite: if (Quad(o, out var quad) && Drawable(o, ref quad)) quad.Draw(); break;
+                case DrawKind.Sprite: if (Quad(o, out var quad)) quad.Draw(); break;
                 case DrawKind.Text: DrawText(o); break;
                 case DrawKind.Particles: DrawParticles(o); break;
             }
@@ -206,16 +205,6 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>A picture the backdrop's copy let go of is made again when a sprite draws it itself.</summary>
-    private bool Drawable(SceneObject o, ref SpriteQuad quad)
-    {
-        if (quad.Texture.Id != 0) return true;
-        var picture = Picture(o.Sprite!.Image)!;
-        _art.Restore(picture, kept: true);
-        quad.Texture = picture.Texture;
-        return !picture.Broken;
-    }
-
     private void DrawText(SceneObject o)
     {
         var text = o.Text!;
@@ -267,11 +256,6 @@ public sealed class SceneRenderer : IDisposable
     {
         var system = o.Particles!;
         if (Picture(system.Settings.Texture) is not { } picture) return;
-        if (picture.Released)
-        {
-            _art.Restore(picture, kept: true);
-            if (picture.Broken) return;
-        }
         // A particle's size is the longer side of its image.
         float longest = MathF.Max(picture.WorldSize.X, picture.WorldSize.Y);
         float fx = picture.WorldSize.X / longest * _ppu, fy = picture.WorldSize.Y / longest * _ppu;
@@ -291,7 +275,7 @@ public sealed class SceneRenderer : IDisposable
         if (additive) Raylib.EndBlendMode();
     }
 
-    private Picture? Picture(string image) => _art.Get(image, _resolvedPixelsPerUnit > 0f ? _resolvedPixelsPerUnit : _ppu);
+    private Picture? Picture(string image) => _art.Get(image);
 
     private void Resolve(Engine engine, float pixelsPerUnit, bool newScene)
     {
@@ -300,7 +284,7 @@ public sealed class SceneRenderer : IDisposable
             _measures.Clear();
             _outlined.Clear();
         }
-        _art.Resolve([engine.Scene.AllObjects, engine.KeptAliveObjects], pixelsPerUnit, newScene);
+        _art.Resolve([engine.Scene.AllObjects, engine.KeptAliveObjects], engine.Scene.Name, pixelsPerUnit, newScene);
         _backdrop.Forget();
         _resolvedScenes = engine.ScenesLoaded;
         _resolvedPixelsPerUnit = pixelsPerUnit;

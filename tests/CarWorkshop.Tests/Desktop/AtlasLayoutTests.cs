@@ -1,18 +1,18 @@
-using CarWorkshop.Desktop.Rendering;
+using ArtBake;
 
 namespace CarWorkshop.Tests.Desktop;
 
-/// <summary>Atlas pages hold every image once, inside the page, apart from each other by their borders; big pictures get a page of their own.</summary>
+/// <summary>Baked atlas pages hold every bordered piece once, inside the page, apart from each other.</summary>
 public sealed class AtlasLayoutTests
 {
     public static TheoryData<string, (int, int)[]> Scenes() => new()
     {
-        // The body stage at 1280x720: two full-view pictures and the parts.
-        { "body stage", [(1280, 720), (1280, 720), (648, 230), (331, 72), (137, 104), (133, 104), (144, 72), (94, 94), (50, 101), (108, 47), (104, 47), (94, 50), (54, 72), (43, 86), (43, 86), (50, 50), (72, 27), (36, 50), (29, 47), (36, 36), (36, 32), (9, 9)] },
+        // The body stage's parts at 1280x720.
+        { "body stage", [(648, 230), (331, 72), (137, 104), (133, 104), (144, 72), (94, 94), (50, 101), (108, 47), (104, 47), (94, 50), (54, 72), (43, 86), (43, 86), (50, 50), (72, 27), (36, 50), (29, 47), (36, 36), (36, 32), (9, 9)] },
         // More shelves than one page holds.
         { "many tall", Enumerable.Repeat((1000, 1000), 12).ToArray() },
         { "one pixel", [(1, 1)] },
-        { "long and thin", [(1024, 1), (1, 1024), (1025, 3)] },
+        { "long and thin", [(1024, 1), (1, 1024), (2048, 3)] },
         { "none", [] },
     };
 
@@ -20,24 +20,18 @@ public sealed class AtlasLayoutTests
     [MemberData(nameof(Scenes))]
     public void Every_image_gets_its_own_bordered_box_inside_a_page(string scene, (int, int)[] images)
     {
-        var layout = TextureAtlas.Layout(images, out var pages);
+        var layout = Pages.Layout(images, out var pages);
 
         Assert.Equal(images.Length, layout.Length);
-        int b = TextureAtlas.BorderWidth;
         var boxes = new List<(int Page, int X0, int Y0, int X1, int Y1)>();
         for (int i = 0; i < images.Length; i++)
         {
             var (w, h) = images[i];
             var at = layout[i];
             var (pageWidth, pageHeight) = pages[at.Page];
-            Assert.True(at.X >= 0 && at.Y >= 0 && at.X + w + 2 * b <= pageWidth && at.Y + h + 2 * b <= pageHeight, $"{scene}: image {i} leaves page {at.Page}");
-            Assert.True(pageHeight <= TextureAtlas.MaxPageHeight || TextureAtlas.OwnPage(images[i]), $"{scene}: page {at.Page} is {pageHeight} high");
-            if (TextureAtlas.OwnPage(images[i]))
-            {
-                Assert.Equal((w + 2 * b, h + 2 * b), pages[at.Page]);
-                Assert.Single(layout, p => p.Page == at.Page);
-            }
-            boxes.Add((at.Page, at.X, at.Y, at.X + w + 2 * b, at.Y + h + 2 * b));
+            Assert.True(at.X >= 0 && at.Y >= 0 && at.X + w <= pageWidth && at.Y + h <= pageHeight, $"{scene}: image {i} leaves page {at.Page}");
+            Assert.True(pageWidth <= Pages.PageWidth && pageHeight <= Pages.MaxPageHeight, $"{scene}: page {at.Page} is {pageWidth}x{pageHeight}");
+            boxes.Add((at.Page, at.X, at.Y, at.X + w, at.Y + h));
         }
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
@@ -54,7 +48,7 @@ public sealed class AtlasLayoutTests
     {
         (int, int)[] parts = [(648, 230), (331, 72), (137, 104), (94, 94), (50, 101), (9, 9)];
 
-        var layout = TextureAtlas.Layout(parts, out var pages);
+        var layout = Pages.Layout(parts, out var pages);
 
         Assert.Single(pages);
         Assert.All(layout, p => Assert.Equal(0, p.Page));

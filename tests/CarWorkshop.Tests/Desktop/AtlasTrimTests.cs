@@ -1,11 +1,12 @@
 using System.Numerics;
+using ArtBake;
 using CarWorkshop.Desktop.Rendering;
 using Raylib_cs;
 
 namespace CarWorkshop.Tests.Desktop;
 
 /// <summary>
-/// An atlas keeps only a picture's visible pixels and a transparent ring round them, and a sprite is drawn as the
+/// The baked atlas keeps only a picture's visible pixels and a transparent ring round them, and a sprite is drawn as the
 /// matching part of its quad: the texels that show land where they did, and what is left out could only blend to nothing.
 /// </summary>
 public sealed class AtlasTrimTests
@@ -45,13 +46,13 @@ public sealed class AtlasTrimTests
     {
         var pixels = Image(width, height, visible);
 
-        var box = TextureAtlas.Trim(pixels, width, height);
+        var box = Piece.Trim(new Raster(width, height, pixels));
 
         Assert.True(expected == (box.X, box.Y, box.Width, box.Height), $"{name}: {box}");
         if (visible.Length == 0) return;
         // A sprite draws the box less half its transparent ring on each cut side: a bilinear sample anywhere outside that
         // must mix only transparent pixels (the edge repeated past the image), or trimming changed the picture.
-        var drawn = box.Drawn(width, height);
+        var drawn = Drawn(box, width, height);
         // Samples over the whole image's quad, its edges included.
         for (float v = 0f; v <= height; v += 0.25f)
             for (float u = 0f; u <= width; u += 0.25f)
@@ -70,11 +71,21 @@ public sealed class AtlasTrimTests
     [Fact]
     public void A_sprite_draws_half_the_ring_on_each_cut_side()
     {
-        var box = TextureAtlas.Trim(Image(8, 8, (3, 4)), 8, 8);
+        var box = Piece.Trim(new Raster(8, 8, Image(8, 8, (3, 4))));
 
-        Assert.Equal(new Rectangle(2.5f, 3.5f, 2f, 2f), box.Drawn(8, 8));
-        Assert.Equal(new Visible(2.5f / 8, 3.5f / 8, 2f / 8, 2f / 8), TextureAtlas.Part(box.Drawn(8, 8), 8, 8));
-        Assert.Equal(Visible.Whole, TextureAtlas.Part(new Rectangle(0, 0, 8, 6), 8, 6));
+        var place = Bake.Drawn(box, 8, 8);
+        Assert.Equal(new Rectangle(2.5f, 3.5f, 2f, 2f), Drawn(box, 8, 8));
+        Assert.Equal((0.5f, 0.5f), (place.X, place.Y));
+        Assert.Equal(new Visible(2.5f / 8, 3.5f / 8, 2f / 8, 2f / 8), new Visible(place.VisibleX, place.VisibleY, place.VisibleWidth, place.VisibleHeight));
+        var whole = Bake.Drawn(new Box(0, 0, 8, 6), 8, 6);
+        Assert.Equal(Visible.Whole, new Visible(whole.VisibleX, whole.VisibleY, whole.VisibleWidth, whole.VisibleHeight));
+    }
+
+    /// <summary>The rectangle of the whole image, in its pixels, that a sprite draws of the box.</summary>
+    private static Rectangle Drawn(Box box, int width, int height)
+    {
+        var place = Bake.Drawn(box, width, height);
+        return new Rectangle(box.X + place.X, box.Y + place.Y, place.Width, place.Height);
     }
 
     [Theory]
@@ -82,19 +93,21 @@ public sealed class AtlasTrimTests
     public void A_packed_box_is_bordered_by_what_a_clamped_whole_image_holds_there(string name, int width, int height, (int, int)[] visible, (int X, int Y, int W, int H) _)
     {
         var pixels = Image(width, height, visible);
-        var box = TextureAtlas.Trim(pixels, width, height);
-        int b = TextureAtlas.BorderWidth, pageWidth = box.Width + (2 * b) + 5, left = 3, top = 2;
-        var page = new byte[pageWidth * (box.Height + (2 * b) + top + 1) * 4];
+        var raster = new Raster(width, height, pixels);
+        var box = Piece.Trim(raster);
+        int b = Piece.Border;
 
-        TextureAtlas.Copy(pixels, width, height, box, page, pageWidth, left, top);
+        var piece = Piece.Cut(raster, box);
 
-        // Bilinear sampling anywhere in the box reads its pixels and the border: each must be the whole image's pixel there, its edge repeated past it.
+        Assert.Equal((box.Width + (2 * b), box.Height + (2 * b)), (piece.Width, piece.Height));
+        // Sampling anywhere in the box, at the page's size and the first mipmaps, reads its pixels and the border: each must
+        // be the whole image's pixel there, its edge repeated past it.
         for (int dy = -b; dy < box.Height + b; dy++)
             for (int dx = -b; dx < box.Width + b; dx++)
             {
                 int sx = Math.Clamp(box.X + dx, 0, width - 1), sy = Math.Clamp(box.Y + dy, 0, height - 1);
                 var want = pixels.AsSpan(((sy * width) + sx) * 4, 4).ToArray();
-                var got = page.AsSpan((((top + b + dy) * pageWidth) + left + b + dx) * 4, 4).ToArray();
+                var got = piece.Pixels.AsSpan((((b + dy) * piece.Width) + b + dx) * 4, 4).ToArray();
                 Assert.True(want.SequenceEqual(got), $"{name}: page pixel ({dx}, {dy}) of the box holds [{string.Join(",", got)}], not the image's ({sx}, {sy}) [{string.Join(",", want)}]");
             }
     }

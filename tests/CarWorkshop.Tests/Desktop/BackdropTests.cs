@@ -1,17 +1,16 @@
 using System.Numerics;
 using CarWorkshop.Desktop.Rendering;
-using CarWorkshop.Game;
+using CarWorkshop.Platform;
 using Raylib_cs;
 
 namespace CarWorkshop.Tests.Desktop;
 
-/// <summary>
-/// When the backdrop draws its sprite, draws it into its window-sized copy, or only copies (and so lets the picture's
-/// own texture go), and that a full-view picture made again from its packed pixels has exactly the pixels it had.
-/// </summary>
+/// <summary>When the backdrop draws its sprite, draws it into its window-sized copy, or only copies it, and where the bars go.</summary>
 public sealed class BackdropTests
 {
-    private static readonly Picture Background = new("background.svg"), Loading = new("loading.svg");
+    private static readonly Picture Background = Of("Art/background.svg"), Loading = Of("Art/loading.svg");
+
+    private static Picture Of(string name) => new(new BakedPicture(name, new Vector2(17.7778f, 10f), []));
 
     private static BackdropLayer Layer(Picture picture, float x = 640f, int screenWidth = 1280, uint texture = 7, byte tint = 255)
     {
@@ -32,11 +31,11 @@ public sealed class BackdropTests
         // Drawn while it is new, drawn into the copy once it stood still a frame, then only copied.
         { "still", [Layer(Background), Layer(Background), Layer(Background), Layer(Background)],
             [StillStep.Draw, StillStep.Render, StillStep.Copy, StillStep.Copy] },
-        // A given-back texture made again has another id but the same pixels: still a copy.
-        { "made again", [Layer(Background), Layer(Background), Layer(Background, texture: 0), Layer(Background, texture: 9)],
-            [StillStep.Draw, StillStep.Render, StillStep.Copy, StillStep.Copy] },
+        // The pages were loaded again (another scene, another page set): the same picture on a new texture is drawn anew.
+        { "new page", [Layer(Background), Layer(Background), Layer(Background, texture: 9), Layer(Background, texture: 9)],
+            [StillStep.Draw, StillStep.Render, StillStep.Draw, StillStep.Render] },
         // The loading picture lies exactly where the background does: the copy of one must never stand for the other.
-        { "hand-over", [Layer(Loading, texture: 0), Layer(Loading, texture: 0), Layer(Loading, texture: 0), Layer(Background, texture: 0), Layer(Background), Layer(Background)],
+        { "hand-over", [Layer(Loading), Layer(Loading), Layer(Loading), Layer(Background), Layer(Background), Layer(Background)],
             [StillStep.Draw, StillStep.Render, StillStep.Copy, StillStep.Draw, StillStep.Render, StillStep.Copy] },
         { "moving", [Layer(Background), Layer(Background), Layer(Background, x: 641f), Layer(Background, x: 642f), Layer(Background, x: 642f), Layer(Background, x: 642f)],
             [StillStep.Draw, StillStep.Render, StillStep.Draw, StillStep.Draw, StillStep.Render, StillStep.Copy] },
@@ -89,41 +88,5 @@ public sealed class BackdropTests
         var got = bars[..n].ToArray().Select(r => new[] { r.X, r.Y, r.Width, r.Height }).OrderBy(r => r[1]).ThenBy(r => r[0]).ToArray();
         Assert.True(expected.Length == got.Length && expected.Zip(got).All(p => p.First.SequenceEqual(p.Second)),
             $"{what}: got {string.Join("; ", got.Select(r => string.Join(",", r)))}");
-    }
-
-    [Theory]
-    [InlineData("background.svg")]
-    [InlineData("loading.svg")]
-    public void A_full_view_picture_unpacked_a_band_at_a_time_has_the_pixels_it_was_packed_from(string file)
-    {
-        // 72 px a unit, as in the 1280 x 720 window, and an odd scale whose last band is short.
-        foreach (float scale in new[] { 71.9991f, 47.3f })
-        {
-            using var whole = SvgRasterizer.Rasterize(Path.Combine(GameAssembly.ContentRoot, "Art", file), scale);
-            using var packed = PackedPixels.Pack(whole);
-            Assert.NotNull(packed);
-            Assert.True(packed.Length < whole.Pixels.Length / 8, $"{file} at {scale}: packed into {packed.Length} bytes");
-            var unpacked = new byte[whole.Pixels.Length];
-            var tops = new List<int>();
-
-            bool done = packed.Unpack((top, rows, pixels) =>
-            {
-                tops.Add(top);
-                pixels.CopyTo(unpacked.AsSpan(top * whole.Width * 4, rows * whole.Width * 4));
-            });
-
-            Assert.True(done);
-            Assert.Equal(Enumerable.Range(0, (whole.Height + PackedPixels.BandRows - 1) / PackedPixels.BandRows).Select(b => b * PackedPixels.BandRows), tops);
-            Assert.True(unpacked.AsSpan().SequenceEqual(whole.Pixels), $"{file} at {scale} px a unit: unpacked pixels differ");
-        }
-    }
-
-    [Fact]
-    public void Pixels_that_do_not_shrink_are_not_kept_packed()
-    {
-        var noise = new byte[64 * 64 * 4];
-        new Random(5).NextBytes(noise);
-
-        Assert.Null(PackedPixels.Pack(noise, 64, 64));
     }
 }

@@ -222,19 +222,17 @@ public sealed class HouseAdsTests
         for (int i = 0; i < 600; i++) Assert.True(ads.Frame(1 / 60.0, playerCloses: false));
     }
 
-    // The cards are drawn from pictures in the game's folder: each one is there, within the art's SVG subset, and of the
-    // shape the card leaves for it (the paper 9 by 6.6 units, a picture 7.8 by 3.6).
+    // The cards are drawn from pictures baked into the game's folder: each one is there, and of the shape the card leaves for
+    // it (the paper 9 by 6.6 units, a picture 7.8 by 3.6).
     [Fact]
-    public void Every_cards_picture_and_the_paper_are_in_the_game_folder_and_draw()
+    public void Every_cards_picture_and_the_paper_are_baked_into_the_game_folder()
     {
-        var root = CarWorkshop.Game.GameAssembly.ContentRoot;
+        var art = ArtManifest.Load(CarWorkshop.Game.GameAssembly.ContentRoot, HouseAdView.ArtFolder);
         foreach (var (file, size) in HouseAdCard.All.Select(c => (c.Picture, new System.Numerics.Vector2(7.8f, 3.6f))).Append((HouseAdCard.Paper, new(9f, 6.6f))))
         {
-            var path = Path.Combine(root, file);
-            Assert.True(File.Exists(path), path);
-            Assert.Equal(size, SvgSize.Read(path));
-            using var raster = CarWorkshop.Desktop.Rendering.SvgRasterizer.Rasterize(path, 50f);
-            Assert.True(raster.Width > 0 && raster.Height > 0, file);
+            Assert.True(art.TryGet(file, out var picture), $"{file} is not among the baked pictures");
+            Assert.Equal(size, picture.Size);
+            Assert.All(picture.Variants.Single().At, at => Assert.True(File.Exists(Path.Combine(art.Directory, art.Pages[at.Page].File)), file));
         }
         Assert.Equal(HouseAdCard.All.Count, HouseAdCard.All.Select(c => c.Picture).Distinct().Count());
     }

@@ -1,4 +1,4 @@
-using CarWorkshop.Desktop.Rendering;
+using ArtBake;
 
 namespace CarWorkshop.Tests.Desktop;
 
@@ -15,7 +15,8 @@ public sealed class RasterOpacityTests
         var path = Path.Combine(Directory.CreateTempSubdirectory("cw-raster-").FullName, "art.svg");
         File.WriteAllText(path, $"""<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20">{shape}</svg>""");
 
-        using var raster = SvgRasterizer.Rasterize(path, 100f);
+        using var svg = SvgFile.Load(path);
+        var raster = Raster.Render(svg, 100f);
 
         Assert.Equal((40, 20), (raster.Width, raster.Height));
         Assert.Equal(opaque, raster.Opaque);

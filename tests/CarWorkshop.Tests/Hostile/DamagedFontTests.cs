@@ -13,9 +13,9 @@ public sealed class DamagedFontTests
     private static readonly string Intact = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
     [Fact]
-    public void The_fonts_the_game_finds_pass_the_check()
+    public void The_shipped_font_and_its_neighbours_pass_the_check()
     {
-        var found = new[] { Intact, "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" }.Concat(FontSource.Candidates()).Where(File.Exists).Distinct().ToList();
+        var found = new[] { Intact, "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" }.Append(Path.Combine(CarWorkshop.Game.GameAssembly.ContentRoot, FontSource.File)).Where(File.Exists).Distinct().ToList();
         Assert.NotEmpty(found);
         Assert.All(found, path => Assert.Null(FontFileCheck.Problem(path, FontSource.Characters, FontSource.Sizes[^1])));
     }

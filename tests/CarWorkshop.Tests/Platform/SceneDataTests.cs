@@ -18,8 +18,8 @@ public sealed class SceneDataTests : IDisposable
         File.WriteAllText(Path.Combine(_content, ArtManifest.Folder, ArtManifest.FileName), """
             { "format": 1, "scales": [72], "pages": [ { "file": "p72-0.png", "scale": 72, "width": 160, "height": 80 } ],
               "pictures": [
-                { "name": "Art/door.svg", "size": [2, 1], "opaque": true, "at": [ { "page": 0, "rect": [4, 4, 144, 72] } ] },
-                { "name": "Art/spark.svg", "size": [0.2, 0.2], "opaque": false, "at": [ { "page": 0, "rect": [150, 4, 10, 10] } ] } ] }
+                { "name": "Art/door.svg", "size": [2, 1], "variants": [ { "detail": 1, "scenes": [], "at": [ { "page": 0, "rect": [4, 4, 144, 72], "opaque": true } ] } ] },
+                { "name": "Art/spark.svg", "size": [0.2, 0.2], "variants": [ { "detail": 1, "scenes": [], "at": [ { "page": 0, "rect": [150, 4, 10, 10] } ] } ] } ] }
             """);
         File.WriteAllBytes(Path.Combine(_content, "Sounds", "voice1.wav"), [0]);
     }

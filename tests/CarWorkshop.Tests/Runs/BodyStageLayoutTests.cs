@@ -12,7 +12,7 @@ namespace CarWorkshop.Tests.Runs;
 public sealed class BodyStageLayoutTests
 {
     private static readonly Scene Stage = GameAssembly.LoadScenes().Create(SceneCatalog.Body);
-    private static readonly Dictionary<string, RasterImage> Art = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, ArtBake.Raster> Art = new(StringComparer.Ordinal);
 
     // The parts in the order they are fitted.
     private static readonly string[] Order = ["engine", "seat", "red", "white", "fdoor", "sdoor", "smirror", "fmirror", "t1", "t2"];
@@ -139,12 +139,15 @@ public sealed class BodyStageLayoutTests
         return image.Pixels[(py * image.Width + px) * 4 + 3] > 128;
     }
 
-    private static RasterImage Raster(string image)
+    private static ArtBake.Raster Raster(string image)
     {
         lock (Art)
         {
             if (!Art.TryGetValue(image, out var raster))
-                Art[image] = raster = SvgRasterizer.Rasterize(Path.Combine(GameAssembly.ContentRoot, image), SvgRasterizer.SvgPixelsPerUnit);
+            {
+                using var svg = ArtBake.SvgFile.Load(Path.Combine(GameAssembly.ContentRoot, image));
+                Art[image] = raster = ArtBake.Raster.Render(svg, ArtBake.SvgFile.PixelsPerUnit);
+            }
             return raster;
         }
     }

@@ -1,0 +1,200 @@
+using System.Numerics;
+using CarWorkshop.Platform;
+using Raylib_cs;
+
+namespace CarWorkshop.Desktop.Rendering;
+
+/// <summary>A picture ready to draw: the page holding it, where on that page, which part of the whole picture that is, and its size in the world.</summary>
+public sealed class Picture(BakedPicture baked)
+{
+    public readonly BakedPicture Baked = baked;
+    public Texture2D Texture;
+    public Rectangle Source;
+    /// <summary>Which part of the whole picture <see cref="Source"/> holds.</summary>
+    public Visible Visible = Visible.Whole;
+    public Vector2 WorldSize => Baked.Size;
+    /// <summary>No pixel lets anything beneath show through.</summary>
+    public bool Opaque;
+    /// <summary>The copy the current scene draws.</summary>
+    internal int Variant;
+}
+
+/// <summary>
+/// The pages of art baked at build time (see <see cref="ArtManifest"/>), loaded as the scenes need them: when a scene loads, or
+/// the window's pixel scale moves to another page set, the pages holding the pictures its objects show are loaded at the
+/// smallest set at or above the window's scale, with mipmaps for anything drawn smaller, and pages no longer needed are let
+/// go. Nothing is rasterised. A first scene's pages can be read from their files before the window opens.
+/// </summary>
+public sealed class ArtPages : IDisposable
+{
+    private readonly ArtManifest _manifest;
+    private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    private readonly Texture2D[] _loaded;
+    private readonly bool[] _needed;
+    private int _scale = -1;
+    private Task<(int Scale, Image[] Images)>? _prepared;
+
+    public ArtPages(ArtManifest manifest)
+    {
+        _manifest = manifest;
+        _loaded = new Texture2D[manifest.Pages.Length];
+        _needed = new bool[manifest.Pages.Length];
+        foreach (var baked in manifest.Pictures) _pictures.Add(baked.Name, new Picture(baked));
+    }
+
+    /// <summary>The index of the page set a view of <paramref name="pixelsPerUnit"/> draws from: the smallest at or above it, else the largest.</summary>
+    public static int ScaleFor(IReadOnlyList<int> scales, float pixelsPerUnit)
+    {
+        for (int i = 0; i < scales.Count; i++)
+            if (scales[i] >= pixelsPerUnit - 0.01f) return i;
+        return scales.Count - 1;
+    }
+
+    /// <summary>Starts reading the pages of <paramref name="scene"/>, about to be shown on a screen of <paramref name="screen"/> pixels, on a worker thread; needs no window. The next <see cref="Resolve"/> uses them.</summary>
+    public void Prepare(Scene scene, Vector2 screen)
+    {
+        int scale = ScaleFor(_manifest.Scales, scene.Camera.ViewportFor(screen).PixelsPerUnit);
+        var pages = PagesOf([scene.AllObjects], scene.Name, scale);
+        _prepared = Task.Run(() =>
+        {
+            var images = new Image[_manifest.Pages.Length];
+            foreach (int page in pages) images[page] = Raylib.LoadImage(PathOf(page));
+            return (scale, images);
+        });
+    }
+
+    /// <summary>The reading <see cref="Prepare"/> started; done when there is none.</summary>
+    public Task Preparing => _prepared ?? Task.CompletedTask;
+
+    /// <summary>Loads the pages of every picture <paramref name="objects"/> show for drawing at <paramref name="pixelsPerUnit"/> and lets the others go; needs the window.</summary>
+    /// <param name="scene">The scene shown: each picture is drawn from the copy baked for it.</param>
+    /// <param name="newScene">A scene has loaded since the last call; otherwise only the pixel scale changed, and the pages stay if their set does.</param>
+    public void Resolve(IReadOnlyList<SceneObject>[] objects, string scene, float pixelsPerUnit, bool newScene)
+    {
+        int scale = ScaleFor(_manifest.Scales, pixelsPerUnit);
+        if (!newScene && scale == _scale) return;
+        foreach (var picture in _pictures.Values) picture.Variant = picture.Baked.VariantFor(scene);
+        var pages = PagesOf(objects, scene, scale);
+        Array.Clear(_needed);
+        foreach (int page in pages) _needed[page] = true;
+        // A page deleted before the batch that reads it is flushed would be drawn from a dead id.
+        if (Raylib.IsWindowReady()) Rlgl.DrawRenderBatchActive();
+        for (int page = 0; page < _loaded.Length; page++)
+        {
+            if (_needed[page] || _loaded[page].Id == 0) continue;
+            Raylib.UnloadTexture(_loaded[page]);
+            _loaded[page] = default;
+        }
+        var prepared = TakePrepared(scale);
+        foreach (int page in pages) Load(page, prepared);
+        if (prepared is not null) Unload(prepared);
+        _scale = scale;
+        // Each picture finds its place on the pages anew when it is first drawn.
+        foreach (var picture in _pictures.Values) picture.Texture = default;
+    }
+
+    /// <summary>The picture named <paramref name="image"/>, its page loaded now if no object showed it at the last <see cref="Resolve"/>; null when it cannot be drawn.</summary>
+    public Picture? Get(string image)
+    {
+        if (image.Length == 0 || !_pictures.TryGetValue(image, out var picture)) return null;
+        if (picture.Texture.Id != 0) return picture;
+        var at = picture.Baked.Variants[picture.Variant].At[Math.Max(_scale, 0)];
+        Load(at.Page, null);
+        if (_loaded[at.Page].Id == 0) return null;
+        picture.Texture = _loaded[at.Page];
+        picture.Source = new Rectangle(at.X, at.Y, at.Width, at.Height);
+        picture.Visible = new Visible(at.VisibleX, at.VisibleY, at.VisibleWidth, at.VisibleHeight);
+        picture.Opaque = at.Opaque;
+        return picture;
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady()) Rlgl.DrawRenderBatchActive();
+        for (int page = 0; page < _loaded.Length; page++)
+        {
+            if (_loaded[page].Id != 0) Raylib.UnloadTexture(_loaded[page]);
+            _loaded[page] = default;
+        }
+        if (TakePrepared(-1) is { } images) Unload(images);
+    }
+
+    private static unsafe void Unload(Image[] images)
+    {
+        foreach (var image in images)
+            if (image.Data != null) Raylib.UnloadImage(image);
+    }
+
+    private unsafe Image[]? TakePrepared(int scale)
+    {
+        if (_prepared is not { } prepared) return null;
+        _prepared = null;
+        var (madeFor, images) = prepared.GetAwaiter().GetResult();
+        if (madeFor == scale) return images;
+        Unload(images);
+        return null;
+    }
+
+    private unsafe void Load(int page, Image[]? prepared)
+    {
+        if (_loaded[page].Id != 0) return;
+        var info = _manifest.Pages[page];
+        var image = prepared?[page] ?? default;
+        if (image.Data == null) image = Raylib.LoadImage(PathOf(page));
+        else prepared![page] = default;
+        if (image.Data == null || image.Width != info.Width || image.Height != info.Height)
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            Broken(info.File, "cannot be read or is not of the size the manifest says");
+            return;
+        }
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id == 0)
+        {
+            Broken(info.File, "could not be made a texture");
+            return;
+        }
+        // Anything drawn smaller than its page's scale (a smaller window, a shrinking tween) samples the mipmaps, but for a
+        // picture stretched along one side (a growing bar), whose mipmap the squeezed side would choose, blurring the other.
+        if (info.Mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, info.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _loaded[page] = texture;
+    }
+
+    private static void Broken(string file, string why) =>
+        // The build wrote every page; should one still not load, the game goes on without its pictures.
+        Console.Error.WriteLine($"car-workshop: art page {ArtManifest.Folder}/{file} {why}; its pictures are not drawn");
+
+    private string PathOf(int page) => Path.Combine(_manifest.Directory, _manifest.Pages[page].File);
+
+    /// <summary>The pages, at the set <paramref name="scale"/>, of every picture the objects of <paramref name="scene"/> show.</summary>
+    private List<int> PagesOf(IReadOnlyList<SceneObject>[] lists, string scene, int scale)
+    {
+        var pages = new List<int>();
+        void Need(string image)
+        {
+            if (!_pictures.TryGetValue(image, out var picture)) return;
+            int page = picture.Baked.Variants[picture.Baked.VariantFor(scene)].At[scale].Page;
+            if (!pages.Contains(page)) pages.Add(page);
+        }
+        foreach (var objects in lists)
+        {
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.Destroyed) continue;
+                if (o.Sprite is { Image.Length: > 0 } sprite) Need(sprite.Image);
+                if (o.Particles is { Settings.Texture.Length: > 0 } particles) Need(particles.Settings.Texture);
+            }
+        }
+        pages.Sort();
+        return pages;
+    }
+}
