@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 
@@ -6,9 +5,9 @@ namespace ArtBake;
 
 /// <summary>
 /// Renders every picture of the art at each of <see cref="Scales"/> into atlas pages and writes the manifest the game
-/// draws from (docs/scene-format.md, "Baked art"). A picture is baked once for each scale the scenes draw it at; the copies
-/// only one scene draws share that scene's pages, the others share common pages, so a scene loads only the pages of its own
-/// pictures. A picture over half a page on a side, one a material scrolls, or one a sprite stretches has a page of its own.
+/// draws from (docs/scene-format.md, "Baked art"). Each scene gets pages of its own holding a copy of every picture it draws,
+/// rendered at the scale it draws it at, so a scene loads only its own pictures and nothing else; a picture over half a
+/// page on a side, one a material scrolls, or one a sprite stretches has a page of its own, shared by the scenes drawing it alike.
 /// </summary>
 public static class Bake
 {
@@ -67,34 +66,48 @@ public static class Bake
 
     private static Placed[] BakeScale(int scale, string[] names, SvgFile[] svgs, List<Copy> copies, string outDir, List<PageInfo> pages)
     {
+        // Each picture is rendered once for each scale it is drawn at; scenes drawing it alike get copies of those pixels.
+        var renders = new Dictionary<(int Picture, float Detail), int>();
+        var renderOf = new int[copies.Count];
+        for (int c = 0; c < copies.Count; c++)
+        {
+            var key = (copies[c].Picture, copies[c].Variant.Detail);
+            if (!renders.TryGetValue(key, out int r)) renders.Add(key, r = renders.Count);
+            renderOf[c] = r;
+        }
+        var rasters = new Raster[renders.Count];
+        var keys = renders.Keys.ToArray();
+        Parallel.For(0, keys.Length, r => rasters[r] = Raster.Render(svgs[keys[r].Picture], scale * keys[r].Detail));
+
         var placed = new Placed[copies.Count];
-        var own = new ConcurrentDictionary<int, (int Width, int Height, bool Repeat, bool Opaque)>();
         var pieces = new Piece?[copies.Count];
-        Parallel.For(0, copies.Count, c =>
+        // A picture drawn from a page of its own: one page for each render, whichever scenes draw it.
+        var ownPages = new Dictionary<int, int>();
+        var ownWrites = new List<(string Path, Raster Raster)>();
+        for (int c = 0; c < copies.Count; c++)
         {
             var copy = copies[c];
-            var raster = Raster.Render(svgs[copy.Picture], scale * copy.Variant.Detail);
+            var raster = rasters[renderOf[c]];
             if (copy.Repeat || copy.Stretch || (!raster.Uniform && Pages.OwnPage(raster.Width, raster.Height)))
             {
                 // Drawn whole from a texture of its own, clamped at its edges or repeating.
-                Pages.WritePng(Path.Combine(outDir, OwnFile(scale, copy, names)), raster.Pixels, raster.Width, raster.Height);
-                own[c] = (raster.Width, raster.Height, copy.Repeat, raster.Opaque);
-                return;
+                if (!ownPages.TryGetValue(renderOf[c], out int page))
+                {
+                    var file = OwnFile(scale, names[copy.Picture], ownPages.Count);
+                    ownPages.Add(renderOf[c], page = pages.Count);
+                    pages.Add(new PageInfo(file, scale, raster.Width, raster.Height, copy.Repeat, !copy.Stretch));
+                    ownWrites.Add((Path.Combine(outDir, file), raster));
+                }
+                placed[c] = new Placed(page, 0f, 0f, raster.Width, raster.Height, 0f, 0f, 1f, 1f, raster.Opaque);
+                continue;
             }
             // A picture of one colour throughout samples the same from one pixel of it.
             var kept = raster.Uniform ? new Box(0, 0, 1, 1) : raster.Opaque ? new Box(0, 0, raster.Width, raster.Height) : Piece.Trim(raster);
             pieces[c] = Piece.Cut(raster, kept);
             placed[c] = (raster.Uniform ? new Placed(0, 0f, 0f, 1f, 1f, 0f, 0f, 1f, 1f) : Drawn(kept, raster.Width, raster.Height)) with { Opaque = raster.Opaque };
-        });
-
-        for (int c = 0; c < copies.Count; c++)
-        {
-            if (!own.TryGetValue(c, out var page)) continue;
-            placed[c] = new Placed(pages.Count, 0f, 0f, page.Width, page.Height, 0f, 0f, 1f, 1f, page.Opaque);
-            pages.Add(new PageInfo(OwnFile(scale, copies[c], names), scale, page.Width, page.Height, page.Repeat, !copies[c].Stretch));
         }
 
-        // Shared pages, one set for each scene and one for what several share, in name order so the same art bakes the same files.
+        // Shared pages, one set for each scene (and one for pictures no scene names), in name order so the same art bakes the same files.
         var groups = new SortedDictionary<string, List<int>>(StringComparer.Ordinal);
         for (int c = 0; c < copies.Count; c++)
         {
@@ -123,16 +136,17 @@ public static class Bake
                 placed[c] = d with { Page = first + at.Page, X = d.X + at.X + Piece.Border, Y = d.Y + at.Y + Piece.Border };
             }
         }
-        Parallel.ForEach(writes, w =>
-        {
-            var groupPieces = Array.ConvertAll(w.Members, c => pieces[c]!);
-            Pages.WritePng(w.Path, Pages.Compose(groupPieces, w.Layout, w.Page, w.Width, w.Height), w.Width, w.Height);
-        });
+        Parallel.Invoke(
+            () => Parallel.ForEach(ownWrites, w => Pages.WritePng(w.Path, w.Raster.Pixels, w.Raster.Width, w.Raster.Height)),
+            () => Parallel.ForEach(writes, w =>
+            {
+                var groupPieces = Array.ConvertAll(w.Members, c => pieces[c]!);
+                Pages.WritePng(w.Path, Pages.Compose(groupPieces, w.Layout, w.Page, w.Width, w.Height), w.Width, w.Height);
+            }));
         return placed;
     }
 
-    private static string OwnFile(int scale, Copy copy, string[] names) =>
-        $"{scale}-{Path.GetFileNameWithoutExtension(names[copy.Picture])}{(copy.Index > 0 ? "-" + copy.Index : "")}.png";
+    private static string OwnFile(int scale, string name, int index) => $"{scale}-{index}-{Path.GetFileNameWithoutExtension(name)}.png";
 
     /// <summary>
     /// The rectangle a sprite draws of a trimmed box, relative to the box's first pixel, and the part of the whole picture

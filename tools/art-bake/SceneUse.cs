@@ -15,31 +15,23 @@ public sealed class Use
     public bool Stretch;
 
     /// <summary>
-    /// The copies it is baked as: one for each scale it is drawn at, with the scenes that draw it so, so each scene draws it
-    /// from pixels rendered at its own scale, as a renderer rasterising each scene's art would (a picture no scene names: its own size).
+    /// The copies it is baked as: one for each scene that draws it, at the scale that scene draws it at, so each scene draws
+    /// it from pixels rendered at its own scale, as a renderer rasterising each scene's art would, and from its own pages
+    /// (a picture no scene names: one copy at its own size).
     /// </summary>
     public List<Variant> Variants()
     {
         var variants = new List<Variant>();
-        foreach (var (scene, detail) in Details)
-        {
-            var same = variants.Find(v => MathF.Abs(v.Detail - detail) < 1e-4f);
-            if (same is null) variants.Add(same = new Variant(detail, new List<string>()));
-            same.Scenes.Add(scene);
-        }
-        if (variants.Count == 0) variants.Add(new Variant(1f, new List<string>()));
+        foreach (var (scene, detail) in Details) variants.Add(new Variant(detail, [scene]));
+        if (variants.Count == 0) variants.Add(new Variant(1f, []));
         return variants;
     }
 }
 
-/// <summary>One copy of a picture: the scale it is rendered at, against its own size, and the scenes that draw that copy.</summary>
+/// <summary>One copy of a picture: the scale it is rendered at, against its own size, and the scene that draws that copy (none for a picture no scene names).</summary>
 public sealed record Variant(float Detail, List<string> Scenes)
 {
-    /// <summary>
-    /// The pages it goes on: those of the one scene that draws it, so a scene loads only its own pictures, or those of the
-    /// pictures several scenes share (kept apart by the scenes that use them, they would make many small pages, each a
-    /// texture to switch to in a frame).
-    /// </summary>
+    /// <summary>The pages it goes on: those of the scene that draws it, so a scene loads only the pages of its own pictures.</summary>
     public string Group => Scenes.Count == 1 ? Scenes[0] : "";
 }
 

@@ -10,12 +10,13 @@ namespace BareRaylib;
 
 /// <summary>
 /// The libraries alone: one SVG texture drawn as 300 rotating, fading quads plus one text a frame.
-/// Usage: bare-raylib [--bench SECONDS | --first-frame | --idle SECONDS]; no mode runs until the window closes.
+/// Usage: bare-raylib [--bench SECONDS | --first-frame | --idle SECONDS] [--size WIDTHxHEIGHT]; no mode runs until the
+/// window closes. The window is 1280x720 unless a size is given.
 /// </summary>
 public static unsafe class Program
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private static int Width = 1280;
+    private static int Height = 720;
     private const int QuadCount = 300;
     private const int WarmupFrames = 60;
     private const int TextCapacity = 64;
@@ -35,12 +36,14 @@ public static unsafe class Program
         long processStartTick = ProcessStartTick();
         if (!TryParse(args, out Mode mode, out double seconds))
         {
-            Console.Error.WriteLine("usage: bare-raylib [--bench SECONDS | --first-frame | --idle SECONDS]");
+            Console.Error.WriteLine("usage: bare-raylib [--bench SECONDS | --first-frame | --idle SECONDS] [--size WIDTHxHEIGHT]");
             return 2;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "bare");
+        // As the game does: nothing in a 2D frame tests depth, so each clear leaves the depth buffer alone.
+        Rlgl.DisableDepthMask();
         if (mode == Mode.Idle)
         {
             Raylib.SetTargetFPS(60);
@@ -236,6 +239,12 @@ public static unsafe class Program
     {
         seconds = 0;
         mode = Mode.Interactive;
+        if (args.Length >= 2 && args[^2] == "--size")
+        {
+            var wh = args[^1].Split('x');
+            if (wh.Length != 2 || !int.TryParse(wh[0], out Width) || !int.TryParse(wh[1], out Height) || Width < 64 || Height < 64) return false;
+            args = args[..^2];
+        }
         if (args.Length == 0)
         {
             return true;

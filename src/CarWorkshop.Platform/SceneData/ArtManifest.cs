@@ -21,7 +21,7 @@ public sealed record PictureVariant(float Detail, string[] Scenes, PicturePlace[
 /// <summary>A baked picture: its size in the world and its copies.</summary>
 public sealed record BakedPicture(string Name, Vector2 Size, PictureVariant[] Variants)
 {
-    /// <summary>The copy <paramref name="scene"/> draws: the one rendered for it, else the one of the most detail.</summary>
+    /// <summary>The copy <paramref name="scene"/> draws: the one baked for it, else (an object kept alive from another scene) the one of the most detail.</summary>
     public int VariantFor(string scene)
     {
         int best = 0;
