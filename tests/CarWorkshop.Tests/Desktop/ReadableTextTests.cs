@@ -101,6 +101,16 @@ public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<Vi
             engine.Step(HeadlessRunner.Step);
         }
 
+        var (faults, seen) = PlainTexts(engine, shot);
+        Directory.Delete(folder, recursive: true);
+        Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults));
+        Assert.True(seen >= plain, $"{screen}: only {seen} plain texts were found on the picture");
+    }
+
+    /// <summary>Each plain text the headless replica shows, looked for on the picture: those that show their own colour there
+    /// (not hidden or dimmed under a card), and those of them below the contrast asked for.</summary>
+    private static (List<string> Faults, int Seen) PlainTexts(Engine engine, string shot)
+    {
         using var bitmap = SKBitmap.Decode(shot);
         var faults = new List<string>();
         int seen = 0;
@@ -108,6 +118,8 @@ public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<Vi
         {
             var t = o.Text!;
             if (t.Outline.A > 0f || o.WorldAngle != 0f) continue;
+            // Under a card's dim sheet (or anything that takes presses drawn above it) a text is not there to be read now.
+            if (engine.HitTest(new Vector2(o.Position.X, o.Position.Y)) is { } over && (over.Sprite?.Order ?? over.Text?.Order ?? 0) > t.Order) continue;
             float h = PixelsTall(engine, o);
             float w = t.Value.Length * h * 0.5f;
             var anchor = engine.WorldToScreen(o.Position);
@@ -134,9 +146,86 @@ public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<Vi
             double ratio = Contrast(Luminance(t.Color), ground);
             if (ratio < LeastContrast) faults.Add($"\"{o.Name}\" ({t.Value}): {ratio:0.00}:1 against what lies behind it");
         }
+        return (faults, seen);
+    }
+
+    // The cards a player opens: the settings card on the menu (a click on Settings), the pause card and the settings card over
+    // it in a stage (P, then a click on its Settings button). The window's picture is taken by ImageMagick once they are up.
+    [Theory]
+    [InlineData("the settings card", "scene1", "", 6)]
+    [InlineData("the pause card", "scene3", "p", 1)]
+    [InlineData("the settings card over the pause card", "scene3", "p settings", 6)]
+    public void Every_plain_text_on_a_card_stands_out_from_the_pixels_behind_it(string screen, string scene, string steps, int plain)
+    {
+        var folder = Directory.CreateTempSubdirectory("cw-card-").FullName;
+        var file = Path.Combine(folder, "settings.json");
+        File.WriteAllText(file, """{ "AdsPopUp": 1 }""");
+        var shot = Path.Combine(folder, "card.png");
+        var start = new System.Diagnostics.ProcessStartInfo(GameProcess.Game) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--scene", scene, "--no-ads", "--offline", "--settings", file }) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display.Name;
+        using var game = System.Diagnostics.Process.Start(start)!;
+        game.OutputDataReceived += static (_, _) => { };
+        game.ErrorDataReceived += static (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            string? window = null;
+            for (int i = 0; i < 200 && string.IsNullOrEmpty(window); i++)
+            {
+                Thread.Sleep(100);
+                window = Tool("xdotool", "search", "--name", "^Car Workshop$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            }
+            Assert.False(string.IsNullOrEmpty(window), "the window did not open");
+            Thread.Sleep(2500);
+            // A world point's pixel in the 1280x720 window: 72 pixels a unit around the middle.
+            void ClickAt(Vector2 world) =>
+                Tool("xdotool", "mousemove", "--window", window!, ((int)(640 + world.X * 72)).ToString(), ((int)(360 - world.Y * 72)).ToString(),
+                    "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            if (scene == "scene1") ClickAt(new Vector2(-8f, 2.45f));
+            if (steps.StartsWith('p'))
+            {
+                Tool("xdotool", "windowfocus", window!);
+                Tool("xdotool", "key", "p");
+            }
+            Thread.Sleep(800);
+            if (steps.EndsWith("settings")) ClickAt(new Vector2(0f, -2.0f));
+            Thread.Sleep(800);
+            Tool("import", "-window", window!, shot);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit();
+        }
+
+        // The same cards headless, for where their texts lie.
+        var engine = GameSetup.Create(CommandLine.Parse(["--headless", "--no-ads", "--offline", "--settings", file]), GameAssembly.LoadScenes(), new DebugLog(null), null);
+        engine.Input.ScreenSize = Screen;
+        engine.LoadSceneNow(scene);
+        for (int i = 0; i < 60; i++) engine.Step(HeadlessRunner.Step);
+        if (steps.StartsWith('p')) engine.Pause();
+        for (int i = 0; i < 3; i++) engine.Step(HeadlessRunner.Step);
+        if (scene == "scene1" || steps.EndsWith("settings")) engine.Find("settingsCard")!.GetComponent<CarWorkshop.Game.Screens.SettingsCard>()!.OpenSettings();
+        engine.Step(HeadlessRunner.Step);
+
+        var (faults, seen) = PlainTexts(engine, shot);
         Directory.Delete(folder, recursive: true);
         Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults));
         Assert.True(seen >= plain, $"{screen}: only {seen} plain texts were found on the picture");
+    }
+
+    private string Tool(string name, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display.Name;
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return output;
     }
 
     [Fact]
