@@ -109,5 +109,7 @@ public sealed class menu : StepChain
             DisableButton("Play");
             DisableButton("privacybtn");
         }
+        // The settings card's button, where the scene has one, goes with them: no card over the notice or the exit dialog.
+        if (Find("settingsbtn") is { Button: { } settings }) settings.Interactable = enabled;
     }
 }

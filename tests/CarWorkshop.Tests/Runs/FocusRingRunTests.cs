@@ -61,6 +61,31 @@ public sealed class FocusRingRunTests
     }
 
     [Fact]
+    public void On_the_menu_the_back_key_opens_the_exit_dialog_and_the_ring_reaches_its_buttons_not_the_settings()
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetInt("AdsPopUp", 1);
+        var engine = Game(settings);
+        engine.LoadSceneNow("scene1");
+        for (int i = 0; i < 60; i++) engine.Step(1f / 60f);
+        engine.Input.PressKey(Key.Escape);
+        for (int i = 0; i < 120; i++) engine.Step(1f / 60f);
+        // Rate us stays as it always was (it does nothing); the settings card waits until the dialog has gone.
+        Assert.Equal("ratebtn yesButton noButton", Items(engine));
+        // No: the dialog goes, the menu's own buttons are back.
+        for (int i = 0; i < 3; i++)
+        {
+            engine.Input.PressKey(Key.Tab);
+            engine.Step(1f / 60f);
+        }
+        Assert.Equal("noButton", engine.Focus.Current?.Name);
+        engine.Input.PressKey(Key.Enter);
+        for (int i = 0; i < 120; i++) engine.Step(1f / 60f);
+        Assert.Equal("privacybtn ratebtn settingsbtn Play", Items(engine));
+        Assert.False(engine.App.QuitRequested);
+    }
+
+    [Fact]
     public void Through_a_whole_round_by_keys_the_ring_is_never_on_anything_hidden_disabled_or_covered()
     {
         var engine = Game();
