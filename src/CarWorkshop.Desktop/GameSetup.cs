@@ -12,7 +12,7 @@ public static class GameSetup
         if (options.Until is { } until && !scenes.Has(until)) throw new UsageException($"--until: no scene named {Excerpt.Quote(until)} (the scenes are {SceneList(scenes)})");
         var settings = SettingsStore.Open(SettingsStore.DefaultPath(options.SettingsPath));
         var engine = GameAssembly.CreateEngine(scenes, options.Seed, settings, ads, log);
-        engine.PlayerSettings.Report([.. SettingsKeys.All, Ads.HouseAds.RestKey]);
+        engine.PlayerSettings.Report([.. SettingsKeys.All, HouseAds.RestKey]);
         engine.App.InternetOverride = options.Online;
         engine.Journal = journal;
         return engine;

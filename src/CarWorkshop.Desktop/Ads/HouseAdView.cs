@@ -1,3 +1,4 @@
+using CarWorkshop.Platform;
 using System.Numerics;
 using CarWorkshop.Desktop.Rendering;
 using Raylib_cs;

@@ -53,13 +53,25 @@ public struct SpriteQuad
 /// The sprite at the bottom of a frame, when it covers the view and stands still, drawn once into a texture the size
 /// of the window and copied into each frame by a framebuffer blit: on a software renderer a copy costs a fraction of
 /// a blended, textured quad over the whole view. A sprite that changes is drawn directly until it stands still again.
+/// Without the native blit (another Raylib build) the sprite is drawn every frame.
 /// </summary>
-public sealed partial class Backdrop : IDisposable
+public sealed partial class Backdrop(bool blits) : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+    private const string BlitName = "rlBlitFramebuffer";
 
     private readonly StillPlan<BackdropLayer> _plan = new();
     private RenderTexture2D _target;
+
+    public Backdrop() : this(CanBlit(NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null)))
+    {
+    }
+
+    /// <summary>Whether <paramref name="library"/> has the blit this imports itself.</summary>
+    public static bool CanBlit(IntPtr library) => NativeLibrary.TryGetExport(library, BlitName, out _);
+
+    /// <summary>What this frame does with the layer: draw it, draw it into the copy and blit, or blit.</summary>
+    internal StillStep Step(in BackdropLayer layer) => blits ? _plan.Next(layer) : StillStep.Draw;
 
     /// <summary>
     /// Draws <paramref name="quad"/>, a sprite of <paramref name="picture"/>, over the view (cleared to <paramref name="clear"/>
@@ -68,7 +80,7 @@ public sealed partial class Backdrop : IDisposable
     public void Draw(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height)
     {
         var layer = new BackdropLayer(quad, picture, clear, left, top, width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var step = _plan.Next(layer);
+        var step = Step(layer);
         if (step == StillStep.Draw)
         {
             quad.Draw();
@@ -122,7 +134,7 @@ public sealed partial class Backdrop : IDisposable
     }
 
     // Raylib-cs binds an older, argument-less form of this function; the native library takes the rectangles and a buffer mask.
-    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    [LibraryImport(Raylib.NativeLibName, EntryPoint = BlitName)]
     private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 }
 

@@ -1,12 +1,10 @@
-using CarWorkshop.Platform;
-
-namespace CarWorkshop.Desktop.Ads;
+namespace CarWorkshop.Platform;
 
 /// <summary>What covers the game while an advert is shown.</summary>
 public enum HouseAdFormat { Interstitial, Rewarded }
 
 /// <summary>
-/// The desktop's advertising service: the game's own cards for its other games, nothing from the network.
+/// The house advertising service: the game's own cards for its other games, nothing from the network (the window draws them).
 /// An interstitial and a rewarded advert each become loaded <see cref="LoadSeconds"/> after initialise and
 /// after each show of their own; a banner shows while asked for. A shown advert covers the game until it is
 /// closed, which works from <see cref="CloseAfterSeconds"/> on. Without fill nothing ever loads.

@@ -1,0 +1,48 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using CarWorkshop.Desktop.Host;
+using CarWorkshop.Desktop.Input;
+using CarWorkshop.Desktop.Rendering;
+using CarWorkshop.Platform;
+using Raylib_cs;
+
+namespace CarWorkshop.Tests.Desktop;
+
+/// <summary>
+/// Each native workaround of the window side finds what it reaches for in the libraries the game ships with, and where that
+/// is missing (another Raylib build, another C library) it gives up quietly and the game does without it.
+/// </summary>
+public sealed class NativeWorkaroundTests
+{
+    private static readonly IntPtr Raylib_ = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
+
+    [Fact]
+    public void The_button_and_key_callbacks_find_glfw_inside_raylib_and_a_library_without_it_gives_nothing()
+    {
+        Assert.NotNull(ElfSymbols.Find(Raylib_, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos", "glfwSetKeyCallback"));
+        // Then the window reads the buttons and keys once a frame, as Raylib does.
+        Assert.Null(ElfSymbols.Find(Raylib_, "InitWindow", "glfwGetCurrentContext", "glfwNoSuchFunction"));
+        Assert.Null(ElfSymbols.Find(NativeLibrary.Load("libc.so.6"), "InitWindow", "glfwGetCurrentContext"));
+    }
+
+    [Fact]
+    public void The_backdrop_blits_with_raylibs_own_function_and_without_it_draws_its_sprite_every_frame()
+    {
+        Assert.True(Backdrop.CanBlit(Raylib_));
+        Assert.False(Backdrop.CanBlit(NativeLibrary.Load("libc.so.6")));
+        var quad = new SpriteQuad { Source = new Rectangle(0, 0, 1280, 720), Dest = new Rectangle(0, 0, 1280, 720), Tint = new Color(255, 255, 255, 255), Opaque = true };
+        var layer = new BackdropLayer(quad, new Picture(new BakedPicture("Art/background.svg", new Vector2(17.78f, 10f), [])), new Color(0, 0, 0, 255), 0, 0, 1280, 720, 1280, 720);
+        using var copying = new Backdrop(blits: true);
+        using var drawing = new Backdrop(blits: false);
+
+        Assert.Equal([StillStep.Draw, StillStep.Render, StillStep.Copy], new[] { copying.Step(layer), copying.Step(layer), copying.Step(layer) });
+        Assert.Equal([StillStep.Draw, StillStep.Draw, StillStep.Draw], new[] { drawing.Step(layer), drawing.Step(layer), drawing.Step(layer) });
+    }
+
+    [Fact]
+    public void Large_blocks_are_mapped_on_their_own_with_glibc_and_without_it_the_allocator_keeps_its_defaults()
+    {
+        Assert.True(NativeHeap.MapLargeBlocks());
+        Assert.False(NativeHeap.MapLargeBlocks("libcarworkshop-no-such-c-library.so.6"));
+    }
+}
