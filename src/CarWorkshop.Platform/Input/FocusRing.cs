@@ -78,7 +78,12 @@ public sealed class FocusRing
         }
         if (Current is { } o && (input.KeyWentDown(Key.Enter) || input.KeyWentDown(Key.Space)))
         {
-            Shown = true;
+            // A ring the mouse hid presses nothing unseen: the key shows it first.
+            if (!Shown)
+            {
+                Shown = true;
+                return;
+            }
             if (router.Held is not null) return;
             if (PointerRouter.StillCarried(o)) router.PickUp(engine, o);
             else PointerRouter.Click(engine, o);

@@ -234,4 +234,27 @@ public sealed class CarryTests
         Assert.Null(run.Engine.PointerHeld);
         Assert.Equal(["scene2.nextStep"], calls);
     }
+
+    [Fact]
+    public void A_mouse_press_hides_the_ring_and_the_next_Enter_shows_it_before_it_presses_anything()
+    {
+        var run = Workshop();
+        run["engine"].AddComponent<distance_formula>();
+        run.Frames(1);
+        var input = run.Engine.Input;
+        input.PressKey(Key.Tab);
+        run.Frames(1);
+        Assert.True(run.Engine.Focus.Shown);
+        Assert.Equal("engine", run.Engine.Focus.Current?.Name);
+
+        run.Click(new Vector3(6f, -4f, 0f));
+        Assert.False(run.Engine.Focus.Shown);
+        input.PressKey(Key.Enter);
+        run.Frames(1);
+        Assert.True(run.Engine.Focus.Shown);
+        Assert.False(run.Engine.PointerCarrying);
+        input.PressKey(Key.Enter);
+        run.Frames(1);
+        Assert.True(run.Engine.PointerCarrying);
+    }
 }
