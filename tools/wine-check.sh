@@ -116,9 +116,11 @@ timed() {
 timed headless-round 120 --headless --scene scene1 --autoplay --rounds 1 --settings @round.json
 tail -n 1 "$work/headless-round.out" | grep -q '^autoplay: 1 round, ' || { cat "$work/headless-round.out" >&2; echo "the headless round did not end with its rounds line" >&2; exit 1; }
 
-# The body stage in the window, in real time; without a sound device the game says so in one line and plays on.
-timed window-stage 300 --scene scene2 --autoplay --until scene3 --no-ads --settings @stage.json
+# The body stage in the window, in real time; without a sound device the game says so in one line and plays on. Real time
+# runs as long on both systems (docs/platform-builds.md has the one comparison), so it is timed against its game time.
+run window-stage 300 wine "$exe" --scene scene2 --autoplay --until scene3 --no-ads --settings "$(win "$work/stage.json")"
 grep -q '^autoplay: reached scene3 ' "$work/window-stage.out" || { cat "$work/window-stage.out" >&2; echo "the window stage did not reach scene3" >&2; exit 1; }
+echo "window-stage: $took s under Wine for $(grep -o 'scene3 at [0-9.]* s game time, [0-9]* frames' "$work/window-stage.out" | sed 's/scene3 at //')"
 # (Windows ends its lines with CR LF.)
 [ "$(tr -d '\r' <"$work/window-stage.err")" = "car-workshop: no sound device could be opened; the game runs silent" ] ||
   { cat "$work/window-stage.err" >&2; echo "without a sound device stderr must hold that one line" >&2; exit 1; }
