@@ -78,7 +78,7 @@ public static partial class DisplayProbe
         _ = XSetErrorHandler(&OnError);
     }
 
-    private static string Excerpt(string text) => CarWorkshop.Platform.Excerpt.Escape(text, 60);
+    private static string Excerpt(string text) => CarWorkshop.Platform.Diagnostics.Excerpt.Escape(text, 60);
 
     // Called by Xlib with the connection gone: no Xlib call may follow, and nothing of the process can be trusted to run.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -15,8 +15,8 @@ public static class MuteSignView
     {
         var camera = engine.Camera;
         var view = camera.ViewportFor(screen);
-        var centre = CarWorkshop.Platform.MuteSign.Centre(camera);
-        var size = CarWorkshop.Platform.MuteSign.Size * view.PixelsPerUnit;
+        var centre = CarWorkshop.Platform.Input.MuteSign.Centre(camera);
+        var size = CarWorkshop.Platform.Input.MuteSign.Size * view.PixelsPerUnit;
         var at = camera.WorldToScreen(new Vector3(centre, 0f), screen);
         var box = new Rectangle(at.X - size.X * 0.5f, at.Y - size.Y * 0.5f, size.X, size.Y);
         float s = size.Y;

@@ -21,10 +21,10 @@ public sealed class DemoStage : StepChain
     public void again()
     {
         State.d = 0;
-        RequireSprite("enginea").Color = Platform.Rgba.WhiteAlpha(0f);
+        RequireSprite("enginea").Color = Platform.Parts.Rgba.WhiteAlpha(0f);
         var engine = Require("engine");
         var sprite = SpriteOf(engine);
-        sprite.Color = Platform.Rgba.WhiteAlpha(1f);
+        sprite.Color = Platform.Parts.Rgba.WhiteAlpha(1f);
         sprite.Order = 20;
         Engine.Tweens.stopTweens(engine);
         engine.LocalScale = System.Numerics.Vector3.One;

@@ -1,4 +1,4 @@
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Ads;
 
 /// <summary>One house advert: the studio's other (imaginary) games, told in a title, a line and a picture.</summary>
 /// <param name="Picture">The card's picture, an SVG file under the game's folder (<c>Ads/Art/</c>), drawn to the game's art standard.</param>

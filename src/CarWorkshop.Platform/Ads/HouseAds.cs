@@ -1,4 +1,8 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Diagnostics;
+using CarWorkshop.Platform.Storage;
+using CarWorkshop.Platform.Core;
+
+namespace CarWorkshop.Platform.Ads;
 
 /// <summary>What covers the game while an advert is shown.</summary>
 public enum HouseAdFormat { Interstitial, Rewarded }

@@ -1,4 +1,7 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Timing;
+using CarWorkshop.Platform.Parts;
+
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>Base class of everything that scene data or code attaches to a scene object.</summary>
 /// <remarks>

@@ -1,12 +1,16 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using CarWorkshop.Platform.Timing;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>What the engine knows about a component type, resolved once per type: its operations by name and which entry points it overrides.</summary>
 internal sealed class ComponentTypeInfo
 {
+    /// <summary>Why trimming may leave the reflection over component types alone.</summary>
+    internal const string KeptWhole = "Component types live in the game's own assemblies, which the trimmed build keeps whole.";
+
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
 
     private readonly Dictionary<string, Action<Component>> _operations = new(StringComparer.Ordinal);
@@ -24,7 +28,7 @@ internal sealed class ComponentTypeInfo
     public bool CarriedOnTap { get; }
     public bool RunsWhilePaused { get; }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ComponentRegistry.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole)]
     private ComponentTypeInfo(Type type)
     {
         Name = type.Name;
@@ -56,7 +60,7 @@ internal sealed class ComponentTypeInfo
 
     public bool Has(string name) => _operations.ContainsKey(name);
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ComponentRegistry.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole)]
     private static bool Overrides(Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
@@ -65,7 +69,7 @@ internal sealed class ComponentTypeInfo
 
     // Called through a delegate, not MethodInfo.Invoke: a repeated reflective call builds and compiles a stub for each
     // type's maker, a few milliseconds of start-up over the game's component types.
-    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = ComponentRegistry.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = KeptWhole)]
     private static Func<MethodInfo, Action<Component>> Maker(Type type, string maker) =>
         typeof(ComponentTypeInfo).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(type).CreateDelegate<Func<MethodInfo, Action<Component>>>();

@@ -1,7 +1,13 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using CarWorkshop.Platform.Diagnostics;
+using CarWorkshop.Platform.Timing;
+using CarWorkshop.Platform.Storage;
+using CarWorkshop.Platform.Host;
+using CarWorkshop.Platform.Parts;
+using CarWorkshop.Platform.Input;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>Builds scenes by name; the scene library reads them from scene data files.</summary>
 public interface ISceneSource

@@ -1,4 +1,4 @@
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>The engine's seedable random source: same seed, same run.</summary>
 public sealed class GameRandom(int seed)

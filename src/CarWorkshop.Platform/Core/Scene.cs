@@ -1,6 +1,7 @@
 using System.Numerics;
+using CarWorkshop.Platform.Input;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>A loaded scene: its objects in scene order, named paths, materials and camera.</summary>
 public sealed class Scene

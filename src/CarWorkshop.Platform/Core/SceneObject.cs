@@ -1,13 +1,14 @@
 using System.Numerics;
+using CarWorkshop.Platform.Parts;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>A named object of a scene: a transform, optional parts (sprite, collider, text, button, audio, particles) and components.</summary>
 /// <remarks>
 /// The transform is 2D with depth: positions and scales are 3D, but only the z angle turns children.
 /// World values are computed through the parent chain on every read, so there is no cache to invalidate.
 /// </remarks>
-public sealed class SceneObject
+public sealed class SceneObject : IPartOwner
 {
     private readonly List<Component> _components = new(4);
     private readonly List<SceneObject> _children = new(2);
@@ -73,6 +74,14 @@ public sealed class SceneObject
         Presses++;
         Cue(PressSound, SoundCause.Press);
     }
+
+    void IPartOwner.Told(AudioSource source, bool stop)
+    {
+        Journal?.Part("audio", this, stop ? "stop" : "play");
+        Cue(source, stop);
+    }
+
+    void IPartOwner.Told(ParticleSystem particles, bool stop) => Journal?.Part("particles", this, stop ? "stop" : "play");
 
     /// <summary>Asks the running engine for a one-shot clip of this object; nothing outside a running scene or for no clip.</summary>
     internal void Cue(string clip, SoundCause cause)

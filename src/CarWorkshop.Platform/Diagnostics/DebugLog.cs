@@ -1,4 +1,4 @@
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Diagnostics;
 
 /// <summary>The game's debug log: plain lines to a file and, when asked, to stdout. Engine warnings never come here.</summary>
 public sealed class DebugLog : IDisposable
@@ -23,7 +23,7 @@ public sealed class DebugLog : IDisposable
     public int Lines { get; private set; }
 
     /// <summary>The run journal, which gets every line too.</summary>
-    internal RunJournal? Journal { get; set; }
+    internal ILogJournal? Journal { get; set; }
 
     public void Write(string line)
     {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Diagnostics;
 
 /// <summary>Outside text made fit for one line of a message: control characters escaped, length capped.</summary>
 /// <remarks>Scene and settings files are outside input; a key holding a line break, ESC or megabytes must not reach the terminal as it stands.</remarks>

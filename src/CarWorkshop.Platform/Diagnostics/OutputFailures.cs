@@ -1,4 +1,4 @@
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Diagnostics;
 
 /// <summary>
 /// The run's own outputs (the debug log, the journal, stdout) can fail under it: a full disk, a closed pipe. Each output that

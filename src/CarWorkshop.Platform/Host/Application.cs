@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Diagnostics;
+
+namespace CarWorkshop.Platform.Host;
 
 public enum ScreenOrientation { Unknown, Portrait, LandscapeLeft, LandscapeRight }
 

@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Host;
 
 /// <summary>
 /// Whether some network interface other than loopback is up. A scan of the interfaces reads the system's tables and

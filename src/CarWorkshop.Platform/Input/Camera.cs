@@ -1,6 +1,7 @@
 using System.Numerics;
+using CarWorkshop.Platform.Parts;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Input;
 
 /// <summary>An orthographic camera: a view of <see cref="Height"/> world units around <see cref="Center"/>, at a fixed aspect, letterboxed into any window.</summary>
 public sealed class Camera

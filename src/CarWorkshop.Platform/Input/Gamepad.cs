@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Input;
 
 /// <summary>One reading of a gamepad: the buttons the game uses and the left stick (x right, y down, each -1 to 1).</summary>
 public readonly record struct GamepadState(bool A, bool B, bool Start, bool Up, bool Down, bool Left, bool Right, Vector2 Stick)

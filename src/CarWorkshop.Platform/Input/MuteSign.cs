@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Input;
 
 /// <summary>
 /// The crossed-out speaker shown while the sound is muted, as the engine knows it: whether it is up (the backend,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Input;
 
 /// <summary>The keys the game reads. A backend maps its own key codes onto these; a key joins by being added here.</summary>
 public enum Key

@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Timing;
+
+namespace CarWorkshop.Platform.Parts;
 
 /// <summary>Plays one clip. The engine keeps the state; each play and stop is a <see cref="SoundCue"/> the backend turns into sound.</summary>
 public sealed class AudioSource
@@ -25,12 +27,11 @@ public sealed class AudioSource
         _lengths = lengths;
     }
 
-    internal SceneObject? Owner { get; set; }
+    internal IPartOwner? Owner { get; set; }
 
     public void Play()
     {
-        if (Owner?.Journal is { } journal) journal.Part("audio", Owner, "play");
-        Owner?.Cue(this, stop: false);
+        Owner?.Told(this, stop: false);
         PlayCount++;
         _playing = true;
         _startedAt = _clock?.Now ?? 0;
@@ -38,8 +39,7 @@ public sealed class AudioSource
 
     public void Stop()
     {
-        if (Owner?.Journal is { } journal) journal.Part("audio", Owner, "stop");
-        Owner?.Cue(this, stop: true);
+        Owner?.Told(this, stop: true);
         StopCount++;
         _playing = false;
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Parts;
 
 /// <summary>One live particle, in world units.</summary>
 public struct Particle
@@ -84,11 +84,11 @@ public sealed class ParticleSystem
         _count = 0;
     }
 
-    internal SceneObject? Owner { get; set; }
+    internal IPartOwner? Owner { get; set; }
 
     public void Play()
     {
-        if (Owner?.Journal is { } journal) journal.Part("particles", Owner, "play");
+        Owner?.Told(this, stop: false);
         EnsurePool();
         Emitting = true;
         PlayCount++;
@@ -100,7 +100,7 @@ public sealed class ParticleSystem
     /// <summary>Stops emitting; live particles fade out on their own.</summary>
     public void Stop()
     {
-        if (Owner?.Journal is { } journal) journal.Part("particles", Owner, "stop");
+        Owner?.Told(this, stop: true);
         Emitting = false;
     }
 

@@ -1,4 +1,4 @@
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Parts;
 
 /// <summary>A colour as red, green, blue and alpha floats from 0 to 1.</summary>
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)

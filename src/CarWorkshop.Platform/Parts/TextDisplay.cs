@@ -1,4 +1,4 @@
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Parts;
 
 public enum TextAlign { Center, Left, Right }
 

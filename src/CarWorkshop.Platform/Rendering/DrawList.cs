@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Core;
+
+namespace CarWorkshop.Platform.Rendering;
 
 public enum DrawKind { Sprite, Text, Particles }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using static CarWorkshop.Platform.Excerpt;
+using static CarWorkshop.Platform.Diagnostics.Excerpt;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.SceneData;
 
 /// <summary>A page of baked art: an image file of the manifest's folder holding pictures at one pixel scale.</summary>
 /// <param name="Repeat">It holds one picture a material scrolls, which wraps round at its edges.</param>

@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using CarWorkshop.Platform.Core;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.SceneData;
 
 /// <summary>Component types by class name, as scene data names them, with their public fields.</summary>
 public sealed class ComponentRegistry
@@ -11,7 +12,7 @@ public sealed class ComponentRegistry
     /// Why the reflection over component types is safe in a trimmed build: only the framework's assemblies are trimmed, the
     /// game's and the engine's are published whole, so every component type, field and operation scene data can name is there.
     /// </summary>
-    internal const string KeptWhole = "Component types live in the game's own assemblies, which the trimmed build keeps whole.";
+    internal const string KeptWhole = ComponentTypeInfo.KeptWhole;
 
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Dictionary<string, FieldInfo>> _fields = new();

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using CarWorkshop.Platform.Diagnostics;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.SceneData;
 
 /// <summary>A scene data fault: the file, the line and what is wrong, as one short line whatever the file holds.</summary>
 public sealed class SceneDataException(string file, int line, string fault)

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using static CarWorkshop.Platform.Excerpt;
+using static CarWorkshop.Platform.Diagnostics.Excerpt;
+using CarWorkshop.Platform.Parts;
+using CarWorkshop.Platform.Core;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.SceneData;
 
 /// <summary>The scenes of a folder of scene data files ("NAME.json" holds scene NAME), all checked when the library opens.</summary>
 public sealed class SceneLibrary : ISceneSource

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Storage;
 
 /// <summary>What stands at a path, told apart as .NET's file APIs do not: a device node or a pipe looks like an empty file to them.</summary>
 public enum FileKind

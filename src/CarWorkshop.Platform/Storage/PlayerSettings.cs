@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Diagnostics;
+
+namespace CarWorkshop.Platform.Storage;
 
 /// <summary>What the player can set on the settings card, and the keys they can rebind.</summary>
 public enum Setting { MusicVolume, EffectsVolume, VoiceVolume, Fullscreen, Captions, CalmMotion, InputHelp }

@@ -1,8 +1,9 @@
 using System.Buffers;
 using Microsoft.Win32.SafeHandles;
 using System.Text.Json;
+using CarWorkshop.Platform.Diagnostics;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Storage;
 
 /// <summary>Persistent text keys to 32-bit integers, kept in a JSON file.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Timing;
 
 /// <summary>Reads the engine's game time.</summary>
 public interface IClock

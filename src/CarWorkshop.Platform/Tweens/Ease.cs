@@ -1,4 +1,4 @@
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Tweens;
 
 /// <summary>The standard ease curves under their usual names.</summary>
 public enum EaseCurve

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Tweens;
 
 /// <summary>A smooth curve through points in order (Catmull-Rom), walked at even speed by arc length; reused between tweens.</summary>
 internal sealed class PathCurve

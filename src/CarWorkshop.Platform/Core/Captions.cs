@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Parts;
+
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>Words for the sounds that carry meaning: while such a sound plays, its caption is the one shown (with captions on,
 /// the backend draws it at the bottom of the view).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CarWorkshop.Platform.Parts;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>An image drawn at its object's transform, tinted by <see cref="Color"/>, layered by <see cref="Order"/>.</summary>
 public sealed class Sprite

@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Storage;
+
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>The advertising service: one instance for the whole run.</summary>
 public interface IAdService

@@ -1,39 +1,18 @@
 using System.Globalization;
 using System.Numerics;
+using CarWorkshop.Platform.Diagnostics;
+using CarWorkshop.Platform.Timing;
+using CarWorkshop.Platform.Tweens;
+using CarWorkshop.Platform.Parts;
 
-namespace CarWorkshop.Platform;
-
-/// <summary>Why an operation was invoked by name.</summary>
-public enum InvokeCause
-{
-    /// <summary>A tween's completion step.</summary>
-    Completion,
-    /// <summary>A delayed step, due after its delay.</summary>
-    Delayed,
-    /// <summary>A button's bound operation, on release over the button.</summary>
-    Button,
-    /// <summary>A drag handler calling the stage's next operation; a missing scene object inside it ends the handler's entry point too.</summary>
-    Handler,
-    /// <summary>Any other call by name.</summary>
-    Call,
-}
-
-/// <summary>What became of a tween request.</summary>
-public enum TweenOutcome
-{
-    Started,
-    /// <summary>An identical tween of the same kind runs already.</summary>
-    Dropped,
-    /// <summary>No live target, or a path that the scene lacks.</summary>
-    Ignored,
-}
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>One line per event of a run, as it happens: tween requests, operations invoked by name, delayed steps, components,
 /// colliders, shows and hides, buttons switched, particles and sounds, pointer presses, log lines and scene loads.</summary>
 /// <remarks>Each line starts with the frame number and the game time; docs/journal-format.md gives the format.
 /// Lines are built in one buffer; a file journal encodes them into a byte buffer and hands the frame's bytes to an unbuffered
 /// file once per frame, since flushing a text writer every frame allocates. So journaling allocates nothing in steady play.</remarks>
-public sealed class RunJournal : IDisposable
+public sealed class RunJournal : IDisposable, ILogJournal
 {
     private static readonly string[] Kinds = Enum.GetNames<TweenKind>();
     private static readonly string[] Loops = Enum.GetNames<LoopMode>();
@@ -209,6 +188,10 @@ public sealed class RunJournal : IDisposable
         Name("object", target);
         End();
     }
+
+    void ILogJournal.Log(string line) => Log(line);
+
+    void ILogJournal.Log(string prefix, float value) => Log(prefix, value);
 
     internal void Log(string line)
     {

@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Timing;
+
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>Timed sequences: iterators that act, wait and act again, resumed from the frame loop.</summary>
 public sealed class Sequences

@@ -1,4 +1,4 @@
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>Records, without a word to the player, what the scene data lacked during play: objects a step required, operations invoked by a name no component has, and paths a tween named.</summary>
 public sealed class EngineDiagnostics

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CarWorkshop.Platform.Input;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>Play by keys alone: a ring over what can be pressed or picked up now, moved in reading order by Tab (Shift+Tab back)
 /// and the arrows; Enter or Space presses it or picks it up. While the keys carry a thing, the arrows move it (faster the longer

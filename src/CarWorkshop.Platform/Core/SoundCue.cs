@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Parts;
+
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>Why a sound was asked for.</summary>
 public enum SoundCause

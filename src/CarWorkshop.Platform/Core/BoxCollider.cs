@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>A box in the object's local space that receives the pointer.</summary>
 public sealed class BoxCollider

@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Timing;
+
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>Delayed calls of an operation by name; each belongs to its component's object and ends with it.</summary>
 public sealed class Scheduler

@@ -1,4 +1,6 @@
-namespace CarWorkshop.Platform;
+using CarWorkshop.Platform.Parts;
+
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>A clickable button: a press and release over its object's collider calls the bound operation while press handling is enabled.</summary>
 public sealed class Button

@@ -1,6 +1,7 @@
 using System.Numerics;
+using CarWorkshop.Platform.Input;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
 
 /// <summary>Routes the one pointer: a press goes to the topmost collider under it; its components then get a drag call every frame while held and a release when let go. Buttons click on release over themselves.</summary>
 /// <remarks>The letterbox bars show nothing, so a press there reaches nothing, even where an object waits beyond the view;

@@ -1,6 +1,17 @@
 using System.Numerics;
+using CarWorkshop.Platform.Tweens;
 
-namespace CarWorkshop.Platform;
+namespace CarWorkshop.Platform.Core;
+
+/// <summary>What became of a tween request.</summary>
+public enum TweenOutcome
+{
+    Started,
+    /// <summary>An identical tween of the same kind runs already.</summary>
+    Dropped,
+    /// <summary>No live target, or a path that the scene lacks.</summary>
+    Ignored,
+}
 
 /// <summary>Runs tweens on scene objects in game time.</summary>
 /// <remarks>
