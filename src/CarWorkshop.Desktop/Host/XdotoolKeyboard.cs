@@ -31,7 +31,7 @@ public sealed class XdotoolKeyboard(PlayerSettings bindings, string windowTitle)
         Key.Down => Keysym(bindings.KeyOf(KeyAction.Down)),
         Key.Left => Keysym(bindings.KeyOf(KeyAction.Left)),
         Key.Right => Keysym(bindings.KeyOf(KeyAction.Right)),
-        _ => "Shift_L",
+        _ => Keysym(bindings.KeyOf(KeyAction.Fine)),
     };
 
     /// <summary>X's name of a GLFW key code, for the keys the player uses.</summary>
@@ -46,6 +46,12 @@ public sealed class XdotoolKeyboard(PlayerSettings bindings, string windowTitle)
         264 => "Down",
         265 => "Up",
         >= 290 and <= 314 => "F" + (code - 289),
+        340 => "Shift_L",
+        341 => "Control_L",
+        342 => "Alt_L",
+        344 => "Shift_R",
+        345 => "Control_R",
+        346 => "Alt_R",
         >= 65 and <= 90 => ((char)(code + 32)).ToString(),
         >= 48 and <= 57 => ((char)code).ToString(),
         _ => "space",

@@ -86,15 +86,13 @@ public sealed class WindowInput
     [
         (KeyAction.Back, Key.Escape), (KeyAction.Pause, Key.P), (KeyAction.Next, Key.Tab), (KeyAction.Press, Key.Enter),
         (KeyAction.PressAlt, Key.Space), (KeyAction.Up, Key.Up), (KeyAction.Down, Key.Down), (KeyAction.Left, Key.Left),
-        (KeyAction.Right, Key.Right),
+        (KeyAction.Right, Key.Right), (KeyAction.Fine, Key.Shift), (KeyAction.FineAlt, Key.Shift),
     ];
     private static readonly KeyAction[] WatchedKeys =
     [
         KeyAction.Back, KeyAction.Pause, KeyAction.Mute, KeyAction.Fullscreen, KeyAction.Next, KeyAction.Press, KeyAction.PressAlt,
-        KeyAction.Up, KeyAction.Down, KeyAction.Left, KeyAction.Right,
+        KeyAction.Up, KeyAction.Down, KeyAction.Left, KeyAction.Right, KeyAction.Fine, KeyAction.FineAlt,
     ];
-    // Shift is not rebound: it goes with Tab and the arrows.
-    private static readonly KeyboardKey[] Shifts = [KeyboardKey.LeftShift, KeyboardKey.RightShift];
 
     /// <summary>Hands every key press and release since the last frame to the game, in order (presses only while
     /// <paramref name="gameHears"/>; releases always, so no key stays held), and says which of the window's own keys went down.</summary>
@@ -115,11 +113,6 @@ public sealed class WindowInput
                 if (Raylib.IsKeyPressed(code)) One((int)code, true);
                 if (Raylib.IsKeyReleased(code)) One((int)code, false);
             }
-            foreach (var code in Shifts)
-            {
-                if (Raylib.IsKeyPressed(code)) One((int)code, true);
-                if (Raylib.IsKeyReleased(code)) One((int)code, false);
-            }
         }
         return new WindowKeys(escape, mute, fullscreen, press);
 
@@ -135,7 +128,6 @@ public sealed class WindowInput
             if (down && !gameHears) return;
             foreach (var (action, key) in GameKeys)
                 if (bindings.KeyOf(action) == code) game.AddKeyEvent(key, down);
-            if (code == (int)KeyboardKey.LeftShift || code == (int)KeyboardKey.RightShift) game.AddKeyEvent(Key.Shift, down);
         }
     }
 

@@ -5,8 +5,9 @@ namespace CarWorkshop.Platform.Storage;
 /// <summary>What the player can set on the settings card, and the keys they can rebind.</summary>
 public enum Setting { MusicVolume, EffectsVolume, VoiceVolume, Fullscreen, Captions, CalmMotion, InputHelp }
 
-/// <summary>The actions of the keyboard, each on one key the settings file can rebind (Shift with <see cref="Next"/> goes back).</summary>
-public enum KeyAction { Next, Press, PressAlt, Up, Down, Left, Right, Back, Pause, Mute, Fullscreen }
+/// <summary>The actions of the keyboard, each on one key the settings file can rebind (<see cref="Fine"/> held with
+/// <see cref="Next"/> goes back, with the arrows it moves a carried thing in fine steps).</summary>
+public enum KeyAction { Next, Press, PressAlt, Up, Down, Left, Right, Back, Pause, Mute, Fullscreen, Fine, FineAlt }
 
 /// <summary>The player's own choices, kept in the settings store under keys of their own beside the game's, which they never touch.</summary>
 /// <remarks>
@@ -45,6 +46,8 @@ public sealed class PlayerSettings
         ("keyPause", 80),       // P
         ("keyMute", 77),        // M
         ("keyFullscreen", 300), // F11
+        ("keyFine", 340),       // left Shift
+        ("keyFineAlt", 344),    // right Shift
     ];
 
     /// <summary>The mute choice, kept by the sound board under this key (1 muted).</summary>

@@ -87,4 +87,35 @@ public sealed class KeyTapTests
         Assert.True(keys.Press);
         Assert.False(engine.Input.KeyWentDown(Key.Space));
     }
+
+    [Fact]
+    public void The_fine_step_key_is_rebound_like_the_others_and_either_Shift_is_it_by_default()
+    {
+        foreach (var shift in new[] { KeyboardKey.LeftShift, KeyboardKey.RightShift })
+        {
+            var (byDefault, _) = Frame(true, (shift, Press));
+            Assert.True(byDefault.Input.KeyHeld(Key.Shift), shift.ToString());
+        }
+
+        var settings = SettingsStore.InMemory();
+        settings.SetInt("keyFine", (int)KeyboardKey.LeftControl);
+        settings.SetInt("keyFineAlt", (int)KeyboardKey.Z);
+        var engine = new Engine(new EngineOptions { Settings = settings });
+        KeyEvents.Record((int)KeyboardKey.LeftShift, Press);
+        KeyEvents.Record((int)KeyboardKey.RightShift, Press);
+        WindowInput.TakeKeys(engine.Input, true, fromEvents: true, engine.PlayerSettings);
+        engine.Step(1f / 60f);
+        Assert.False(engine.Input.KeyHeld(Key.Shift));
+        foreach (var key in new[] { KeyboardKey.LeftControl, KeyboardKey.Z })
+        {
+            KeyEvents.Record((int)key, Press);
+            WindowInput.TakeKeys(engine.Input, true, fromEvents: true, engine.PlayerSettings);
+            engine.Step(1f / 60f);
+            Assert.True(engine.Input.KeyHeld(Key.Shift), key.ToString());
+            KeyEvents.Record((int)key, Release);
+            WindowInput.TakeKeys(engine.Input, true, fromEvents: true, engine.PlayerSettings);
+            engine.Step(1f / 60f);
+            Assert.False(engine.Input.KeyHeld(Key.Shift), key.ToString());
+        }
+    }
 }

@@ -115,4 +115,35 @@ public sealed class FocusRingRunTests
         // Every kind of thing was reached: parts, the torch, the card, the machine's keys, the menu's and final screen's buttons.
         Assert.Superset(new HashSet<string> { "okButton", "Play", "engine", "welder", "mirror1", "card", "keypad", "next", "replayButton" }, seen);
     }
+
+    // A click on the house-advert banner does nothing (the window keeps the press from the game and opens no link), so the ring,
+    // which stands for a click, does not go to it either: Tab on the menu with the banner up reaches what it reaches without it.
+    [Fact]
+    public void The_banner_which_a_click_does_nothing_to_takes_no_focus()
+    {
+        GameAssembly.ResetProcessState();
+        var settings = SettingsStore.InMemory();
+        settings.SetInt("AdsPopUp", 1);
+        HouseAds? ads = null;
+        var engine = GameAssembly.CreateEngine(GameAssembly.LoadScenes(), 1, settings, s => ads = new HouseAds(s), new DebugLog(null));
+        engine.App.InternetOverride = true;
+        engine.LoadSceneNow("scene1");
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            ads!.Frame(HeadlessRunner.Step, playerCloses: true);
+            engine.Step(HeadlessRunner.Step);
+        }
+        Assert.True(ads!.BannerVisible);
+        Assert.Equal("privacybtn ratebtn settingsbtn Play", Items(engine));
+        var seen = new List<string>();
+        for (int tab = 0; tab < 5; tab++)
+        {
+            engine.Input.AddKeyEvent(Key.Tab, true);
+            engine.Step(HeadlessRunner.Step);
+            engine.Input.AddKeyEvent(Key.Tab, false);
+            engine.Step(HeadlessRunner.Step);
+            seen.Add(engine.Focus.Current?.Name ?? "nothing");
+        }
+        Assert.Equal(["privacybtn", "ratebtn", "settingsbtn", "Play", "privacybtn"], seen);
+    }
 }
