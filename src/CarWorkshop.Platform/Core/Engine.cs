@@ -390,7 +390,8 @@ public sealed class Engine
         _soundsJournaled = _sounds.Count;
     }
 
-    /// <summary>The ended scene's sounds end with it, also those it asked for in its last frame.</summary>
+    /// <summary>The ended scene's sounds end with it, also those it asked for in its last frame; but for a button's click, a one-shot
+    /// that the press which loaded the next scene must still make heard.</summary>
     private void DropEndedSounds()
     {
         int kept = 0, handedOver = _soundsHandedOver, journaled = _soundsJournaled;
@@ -399,6 +400,12 @@ public sealed class Engine
             if (!_sounds[i].Object.Destroyed)
             {
                 _sounds[kept++] = _sounds[i];
+                continue;
+            }
+            if (_sounds[i].Cause == SoundCause.Click)
+            {
+                // Kept under a stand-in of the same name, so the cue does not hold the ended scene alive.
+                _sounds[kept++] = _sounds[i] with { Object = new SceneObject(_sounds[i].Object.Name) };
                 continue;
             }
             if (i < _soundsHandedOver) handedOver--;

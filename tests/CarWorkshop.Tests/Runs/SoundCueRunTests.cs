@@ -8,14 +8,15 @@ namespace CarWorkshop.Tests.Runs;
 
 /// <summary>The sounds of whole autoplayed rounds, from the menu through every stage and back: the engine asks for each clip in the
 /// frame the window used to work it out by comparing the engine's counters frame to frame (an audio source's plays and stops, a
-/// button's clicks, an object's presses and returns, a sprite reaching full alpha), so a player hears the same; and the journal's
+/// button's clicks, an object's presses and returns, a sprite reaching full alpha), so a player hears the same, and the click of a
+/// button that loads a scene besides; and the journal's
 /// sound lines are exactly the cues the window plays.</summary>
 [Collection("game state")]
 public sealed class SoundCueRunTests
 {
     /// <summary>What the window heard before sounds were cues: every frame it compared each source's play and stop counts, each
     /// button's clicks, each object's presses and returns and each sprite's alpha with the last frame, and bound the scene's
-    /// objects anew after a load (what the ended scene did in its last frame went unheard).</summary>
+    /// objects anew after a load (what the ended scene did in its last frame went unheard, its buttons' clicks too).</summary>
     private sealed class CounterEar
     {
         private sealed record Channel(SceneObject Owner, AudioSource Source)
@@ -36,7 +37,13 @@ public sealed class SoundCueRunTests
         public List<string> Hear(Engine engine)
         {
             var heard = new List<string>();
-            if (engine.ScenesLoaded != _bound) Bind(engine);
+            if (engine.ScenesLoaded != _bound)
+            {
+                // The press that loaded the next scene still clicks; the rest of what the ended scene did in its last frame goes unheard.
+                foreach (var w in _watches)
+                    if (w.Object.Button is { ClickSound.Length: > 0 } ended && ended.Clicks != w.Clicks) heard.Add($"{w.Object.Name} {ended.ClickSound} click");
+                Bind(engine);
+            }
             foreach (var ch in _channels)
             {
                 bool played = ch.Source.PlayCount != ch.Plays, stopped = ch.Source.StopCount != ch.Stops;
