@@ -29,7 +29,8 @@ public sealed class CommandLine
           --autoplay           let the built-in player play, through the pointer as a person would
           --clumsy             with --autoplay: drop some parts short of their goal first
           --input WAY          with --autoplay: how the player plays: drag (hold the button, the default), click
-                               (click to pick up, click again to let go) or keys (Tab, Enter and the arrows, no pointer)
+                               (click to pick up, click again to let go), keys (Tab, Enter and the arrows, no pointer)
+                               or pad (the same on a scripted gamepad: the d-pad, A, B, Start, a gentle stick for fine steps)
           --xdotool            with --input keys in the window: send the player's keys through xdotool to the window
           --home               with --autoplay: on the final screen go home to the menu instead of building again
           --replay             with --rounds: build again every round (without --home or --replay the rounds alternate,
@@ -128,7 +129,8 @@ public sealed class CommandLine
                         "drag" => PlayerInput.Drag,
                         "click" => PlayerInput.Click,
                         "keys" => PlayerInput.Keys,
-                        _ => throw new UsageException($"--input takes drag, click or keys, not \"{text}\""),
+                        "pad" => PlayerInput.Pad,
+                        _ => throw new UsageException($"--input takes drag, click, keys or pad, not \"{text}\""),
                     };
                     c._inputGiven = true;
                     break;

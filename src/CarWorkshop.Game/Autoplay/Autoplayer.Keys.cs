@@ -43,10 +43,11 @@ public sealed partial class Autoplayer
 
     private static readonly Key[] Arrows = [Key.Left, Key.Right, Key.Up, Key.Down];
 
-    /// <summary>Where the keys go with <see cref="PlayerInput.Keys"/>; by default into the engine's input.</summary>
+    /// <summary>Where the keys go with <see cref="PlayerInput.Keys"/>; by default into the engine's input (with
+    /// <see cref="PlayerInput.Pad"/>, played on a scripted gamepad).</summary>
     public IKeyboard Keyboard
     {
-        get => _keyboard ??= new EngineKeyboard(_engine);
+        get => _keyboard ??= Input == PlayerInput.Pad ? new PadKeyboard(_engine) : new EngineKeyboard(_engine);
         init => _keyboard = value;
     }
 

@@ -8,7 +8,7 @@ using CarWorkshop.Game.Screens;
 namespace CarWorkshop.Game.Autoplay;
 
 /// <summary>How the built-in player moves things: holding the button down (drag), or clicking to pick up and clicking to drop.</summary>
-public enum PlayerInput { Drag, Click, Keys }
+public enum PlayerInput { Drag, Click, Keys, Pad }
 
 /// <summary>Plays the game as a person would, only through screen coordinates and the pointer: waits for the thing to drag to pulse,
 /// presses on it, drags it over several frames to its goal and lets go; clicks buttons once they react. Clumsy play first drops
@@ -105,6 +105,12 @@ public sealed partial class Autoplayer
     public void BeforeStep()
     {
         // A pause belongs to whoever paused; the player goes on where it stood once the game does.
+        if (Input == PlayerInput.Pad)
+        {
+            if (!_engine.Paused) KeysStep();
+            ((PadKeyboard)Keyboard).Feed();
+            return;
+        }
         if (_engine.Paused) return;
         if (Input == PlayerInput.Keys)
         {

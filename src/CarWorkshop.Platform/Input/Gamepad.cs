@@ -36,11 +36,14 @@ public sealed class ScriptedGamepad(IReadOnlyList<GamepadState> frames) : IGamep
 /// <summary>Turns a gamepad into the game's keys, read before each step: the d-pad or the left stick are the arrows (the focus
 /// ring, or a carried thing), A is Enter (press, pick up, let go), B the back key, Start pause.</summary>
 /// <remarks>Keys go down and up as the pad's buttons do, so a held d-pad carries a thing as a held arrow does. The stick counts
-/// as pushed past <see cref="StickPush"/>.</remarks>
+/// as pushed past <see cref="StickPush"/>; leaned short of <see cref="StickFull"/> it also holds the fine-step key, so a gentle
+/// lean carries a thing in fine steps.</remarks>
 public sealed class GamepadKeys
 {
     /// <summary>How far the stick must lean to count as an arrow.</summary>
     public const float StickPush = 0.5f;
+    /// <summary>A lean of the stick from here on is a full one; between the two it is gentle (fine steps).</summary>
+    public const float StickFull = 0.85f;
 
     private GamepadState _last;
 
@@ -55,6 +58,7 @@ public sealed class GamepadKeys
         Edge(input, Key.Down, Down(_last), Down(now));
         Edge(input, Key.Left, Left(_last), Left(now));
         Edge(input, Key.Right, Right(_last), Right(now));
+        Edge(input, Key.Shift, Gentle(_last), Gentle(now));
         _last = now;
     }
 
@@ -62,6 +66,12 @@ public sealed class GamepadKeys
     private static bool Down(in GamepadState s) => s.Down || s.Stick.Y > StickPush;
     private static bool Left(in GamepadState s) => s.Left || s.Stick.X < -StickPush;
     private static bool Right(in GamepadState s) => s.Right || s.Stick.X > StickPush;
+
+    private static bool Gentle(in GamepadState s)
+    {
+        float lean = MathF.Max(MathF.Abs(s.Stick.X), MathF.Abs(s.Stick.Y));
+        return lean > StickPush && lean < StickFull;
+    }
 
     private static void Edge(PointerInput input, Key key, bool was, bool now)
     {

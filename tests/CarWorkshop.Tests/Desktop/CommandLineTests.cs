@@ -42,7 +42,7 @@ public sealed class CommandLineTests
         { ["--input", "click"], "--input goes with --autoplay" },
         { ["--autoplay", "--xdotool"], "--xdotool goes with --input keys in the window" },
         { ["--autoplay", "--input", "keys", "--xdotool", "--headless"], "--xdotool goes with --input keys in the window" },
-        { ["--autoplay", "--input", "mouse"], "--input takes drag, click or keys, not \"mouse\"" },
+        { ["--autoplay", "--input", "mouse"], "--input takes drag, click, keys or pad, not \"mouse\"" },
     };
 
     [Theory]

@@ -76,4 +76,22 @@ public sealed class GamepadTests
         }
         Assert.Equal(["back", "", "", "pause"], seen);
     }
+
+    // The stick's lean: too little is nothing, a gentle one an arrow with the fine-step key held, a full one the arrow alone.
+    [Theory]
+    [InlineData(0.3f, false, false)]
+    [InlineData(0.7f, true, true)]
+    [InlineData(1.0f, true, false)]
+    public void A_gentle_lean_of_the_stick_moves_in_fine_steps(float lean, bool arrow, bool fine)
+    {
+        var run = Fixture(Plain("x"));
+        var keys = new GamepadKeys();
+        keys.Feed(new ScriptedGamepad([Pad(x: lean)]), run.Engine.Input);
+        run.Frames(1);
+        Assert.Equal(arrow, run.Engine.Input.KeyHeld(Key.Right));
+        Assert.Equal(fine, run.Engine.Input.KeyHeld(Key.Shift));
+        keys.Feed(new ScriptedGamepad([Pad()]), run.Engine.Input);
+        run.Frames(1);
+        Assert.False(run.Engine.Input.KeyHeld(Key.Right) || run.Engine.Input.KeyHeld(Key.Shift));
+    }
 }

@@ -33,6 +33,8 @@ public sealed class InputWayRunTests
     [InlineData(PlayerInput.Click, true)]
     [InlineData(PlayerInput.Keys, false)]
     [InlineData(PlayerInput.Keys, true)]
+    [InlineData(PlayerInput.Pad, false)]
+    [InlineData(PlayerInput.Pad, true)]
     public void A_round_played_another_way_requests_the_same_tweens_as_one_dragged(PlayerInput input, bool clumsy)
     {
         var dragged = JournalRuns.PlayRound(PlayerInput.Drag, clumsy);
@@ -51,7 +53,7 @@ public sealed class InputWayRunTests
         int drops = Count(played, "drop");
         Assert.Equal(25 + drops, Count(played, "carry"));
         Assert.Equal(clumsy, drops > 0);
-        // Keys alone: the pointer never went down.
-        if (input == PlayerInput.Keys) Assert.Equal(0, Count(played, "press"));
+        // Keys or the pad alone: the pointer never went down.
+        if (input is PlayerInput.Keys or PlayerInput.Pad) Assert.Equal(0, Count(played, "press"));
     }
 }
