@@ -150,7 +150,8 @@ public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<Vi
     }
 
     // The cards a player opens: the settings card on the menu (a click on Settings), the pause card and the settings card over
-    // it in a stage (P, then a click on its Settings button). The window's picture is taken by ImageMagick once they are up.
+    // it in a stage (P, then a click on its Settings button). Each step waits for the game's journal to show it was taken, and the
+    // window's picture is taken by ImageMagick until it shows the card: a busy machine makes every wait longer, never the outcome.
     [Theory]
     [InlineData("the settings card", "scene1", "", 6)]
     [InlineData("the pause card", "scene3", "p", 1)]
@@ -161,38 +162,84 @@ public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<Vi
         var file = Path.Combine(folder, "settings.json");
         File.WriteAllText(file, """{ "AdsPopUp": 1 }""");
         var shot = Path.Combine(folder, "card.png");
+        var journal = Path.Combine(folder, "run.journal");
         var start = new System.Diagnostics.ProcessStartInfo(GameProcess.Game) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--scene", scene, "--no-ads", "--offline", "--settings", file }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--scene", scene, "--no-ads", "--offline", "--settings", file, "--journal", journal }) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display.Name;
         using var game = System.Diagnostics.Process.Start(start)!;
         game.OutputDataReceived += static (_, _) => { };
         game.ErrorDataReceived += static (_, _) => { };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
+        var bound = TimeSpan.FromSeconds(90);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // How many lines of the game's journal pass `seen` so far.
+        int Journaled(Func<string[], bool> seen)
+        {
+            int found = 0;
+            try
+            {
+                using var reader = new StreamReader(new FileStream(journal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                while (reader.ReadLine() is { } line)
+                    if (seen(line.Split(' '))) found++;
+            }
+            catch (FileNotFoundException)
+            {
+            }
+            return found;
+        }
+        // Waits until `count` lines pass `seen`; false when the game ended or the time ran out.
+        bool WaitFor(Func<string[], bool> seen, int count = 1)
+        {
+            while (Journaled(seen) < count)
+            {
+                if (clock.Elapsed > bound || game.HasExited) return false;
+                Thread.Sleep(50);
+            }
+            return true;
+        }
+        static bool Opened(string[] f) => f is [_, _, "invoke", .., "operation=\"OpenSettings\"", "found=true"];
+        static bool Released(string[] f) => f is [_, _, "release", ..];
+        // The replica reads a copy: the window's game may write its own file meanwhile.
+        var copy = Path.Combine(folder, "replica.json");
+        File.Copy(file, copy);
+        var engine = Replica(scene, steps, copy);
         try
         {
             string? window = null;
-            for (int i = 0; i < 200 && string.IsNullOrEmpty(window); i++)
+            while (string.IsNullOrEmpty(window) && clock.Elapsed < bound && !game.HasExited)
             {
                 Thread.Sleep(100);
-                window = Tool("xdotool", "search", "--name", "^Car Workshop$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                window = Tool("xdotool", "search", "--onlyvisible", "--name", "^Car Workshop$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             }
             Assert.False(string.IsNullOrEmpty(window), "the window did not open");
-            Thread.Sleep(2500);
+            Assert.True(WaitFor(static f => f[0] != "0"), "the game stepped no frame");
             // A world point's pixel in the 1280x720 window: 72 pixels a unit around the middle.
             void ClickAt(Vector2 world) =>
                 Tool("xdotool", "mousemove", "--window", window!, ((int)(640 + world.X * 72)).ToString(), ((int)(360 - world.Y * 72)).ToString(),
                     "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-            if (scene == "scene1") ClickAt(new Vector2(-8f, 2.45f));
+            // A click the game took before the button could take it (the pause card is up a frame after the pause) is clicked
+            // again, once the game has taken the one before.
+            void OpenSettingsAt(Vector2 world)
+            {
+                while (Journaled(Opened) == 0)
+                {
+                    int released = Journaled(Released);
+                    ClickAt(world);
+                    Assert.True(WaitFor(Released, released + 1), "the click did not reach the game");
+                }
+            }
+            if (scene == "scene1") OpenSettingsAt(new Vector2(-8f, 2.45f));
             if (steps.StartsWith('p'))
             {
-                Tool("xdotool", "windowfocus", window!);
+                Tool("xdotool", "windowfocus", "--sync", window!);
                 Tool("xdotool", "key", "p");
+                Assert.True(WaitFor(static f => f is [_, _, "pause", "value=true"]), "P did not pause the game");
             }
-            Thread.Sleep(800);
-            if (steps.EndsWith("settings")) ClickAt(new Vector2(0f, -2.0f));
-            Thread.Sleep(800);
-            Tool("import", "-window", window!, shot);
+            if (steps.EndsWith("settings")) OpenSettingsAt(new Vector2(0f, -2.0f));
+            // The card is drawn from the frame that journaled the step on: the picture is taken until it shows the card.
+            do Tool("import", "-window", window!, shot);
+            while (!(File.Exists(shot) && PlainTexts(engine, shot).Seen >= plain) && clock.Elapsed < bound && !game.HasExited);
         }
         finally
         {
@@ -200,7 +247,15 @@ public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<Vi
             game.WaitForExit();
         }
 
-        // The same cards headless, for where their texts lie.
+        var (faults, seen) = PlainTexts(engine, shot);
+        Directory.Delete(folder, recursive: true);
+        Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults));
+        Assert.True(seen >= plain, $"{screen}: only {seen} plain texts were found on the picture");
+    }
+
+    /// <summary>The same cards headless, for where their texts lie.</summary>
+    private static Engine Replica(string scene, string steps, string file)
+    {
         var engine = GameSetup.Create(CommandLine.Parse(["--headless", "--no-ads", "--offline", "--settings", file]), GameAssembly.LoadScenes(), new DebugLog(null), null);
         engine.Input.ScreenSize = Screen;
         engine.LoadSceneNow(scene);
@@ -209,11 +264,7 @@ public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<Vi
         for (int i = 0; i < 3; i++) engine.Step(HeadlessRunner.Step);
         if (scene == "scene1" || steps.EndsWith("settings")) engine.Find("settingsCard")!.GetComponent<CarWorkshop.Game.Screens.SettingsCard>()!.OpenSettings();
         engine.Step(HeadlessRunner.Step);
-
-        var (faults, seen) = PlainTexts(engine, shot);
-        Directory.Delete(folder, recursive: true);
-        Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults));
-        Assert.True(seen >= plain, $"{screen}: only {seen} plain texts were found on the picture");
+        return engine;
     }
 
     private string Tool(string name, params string[] args)
