@@ -11,8 +11,46 @@ namespace CarWorkshop.Tests.Desktop;
 /// <summary>Every text the game draws is readable at 1280x720: at least 18 px tall, and at least 4.5:1 against what lies behind
 /// it (WCAG's figure): an outlined text against its outline, a plain one against the pixels around it in a screenshot.</summary>
 [Collection("game state")]
-public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.ScreenPictures pictures) : IClassFixture<VirtualDisplay>, IClassFixture<ReadableTextTests.ScreenPictures>
 {
+    /// <summary>The window's picture of every row of <see cref="Screens"/>, all taken at once, each on a display of its own: the
+    /// window runs are the slow part and share nothing, and each steps its game at a fixed step, so a busy machine changes no picture.</summary>
+    public sealed class ScreenPictures : IDisposable
+    {
+        private readonly Dictionary<string, Task<(GameProcess.Result Run, string Folder)>> _runs = new();
+
+        public ScreenPictures()
+        {
+            foreach (var row in Screens())
+            {
+                var (screen, scene, play, at, settings) = ((string)row[0], (string)row[1], (bool)row[2], (double)row[3], (string)row[4]);
+                _runs[screen] = Task.Run(() =>
+                {
+                    var folder = Directory.CreateTempSubdirectory("cw-text-").FullName;
+                    var file = Path.Combine(folder, "settings.json");
+                    File.WriteAllText(file, settings);
+                    var args = new List<string> { "--scene", scene, "--no-ads", "--offline", "--settings", file, "--screenshot", Path.Combine(folder, "shot.png"),
+                        "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+                    if (play) args.Add("--autoplay");
+                    using var display = VirtualDisplay.From(300);
+                    return (GameProcess.Run(args, TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["DISPLAY"] = display.Name }), folder);
+                });
+            }
+        }
+
+        /// <summary>The run of <paramref name="screen"/>'s row, and the folder of its picture ("shot.png") and settings file.</summary>
+        internal (GameProcess.Result Run, string Folder) For(string screen) => _runs[screen].GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            foreach (var run in _runs.Values)
+            {
+                // A run that failed has failed its row already.
+                if (run.IsCompletedSuccessfully) Directory.Delete(run.Result.Folder, recursive: true);
+            }
+        }
+    }
+
     public const float SmallestPixels = 18f, LeastContrast = 4.5f;
     private static readonly Vector2 Screen = new(1280f, 720f);
 
@@ -80,14 +118,10 @@ public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<Vi
     [MemberData(nameof(Screens))]
     public void Every_plain_text_on_screen_stands_out_from_the_pixels_behind_it(string screen, string scene, bool play, double at, string settings, int plain)
     {
-        var folder = Directory.CreateTempSubdirectory("cw-text-").FullName;
-        var file = Path.Combine(folder, "settings.json");
-        File.WriteAllText(file, settings);
-        var shot = Path.Combine(folder, "shot.png");
-        var args = new List<string> { "--scene", scene, "--no-ads", "--offline", "--settings", file, "--screenshot", shot, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-        if (play) args.Add("--autoplay");
-        var run = GameProcess.Run(args, TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        var (run, folder) = pictures.For(screen);
         Assert.True(run.Status == 0, run.ToString());
+        var file = Path.Combine(folder, "settings.json");
+        var shot = Path.Combine(folder, "shot.png");
 
         // The same moment headless: the same seed, settings and steps give the same game, whose texts say where to look.
         File.WriteAllText(file, settings);
@@ -102,7 +136,6 @@ public sealed class ReadableTextTests(VirtualDisplay display) : IClassFixture<Vi
         }
 
         var (faults, seen) = PlainTexts(engine, shot);
-        Directory.Delete(folder, recursive: true);
         Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults));
         Assert.True(seen >= plain, $"{screen}: only {seen} plain texts were found on the picture");
     }
