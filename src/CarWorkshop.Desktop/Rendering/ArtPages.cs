@@ -156,14 +156,12 @@ public sealed class ArtPages : IDisposable
             Broken(info.File, "could not be made a texture");
             return;
         }
-        // Anything drawn smaller than its page's scale (a smaller window, a shrinking tween) samples the mipmaps, but for a
+        // Anything drawn at half its page's scale or less (a small window, a shrinking tween) samples a mipmap, but for a
         // picture stretched along one side (a growing bar), whose mipmap the squeezed side would choose, blurring the other.
-        if (info.Mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Bilinear from the nearest mipmap: above half size that is the page itself, as drawn without mipmaps, and a software
+        // renderer reads one level where blending two (trilinear) made a frame of 300 shrinking sprites half as long again.
+        if (info.Mipmaps) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, info.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _loaded[page] = texture;
     }
