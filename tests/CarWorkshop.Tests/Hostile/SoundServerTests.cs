@@ -3,8 +3,31 @@ using System.Net.Sockets;
 namespace CarWorkshop.Tests.Hostile;
 
 /// <summary>A sound system that never answers must not hold the window: the frames go on, and the game says in one line that it plays silent.</summary>
-public sealed class SoundServerTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
+public sealed class SoundServerTests(SoundServerTests.BenchRuns runs) : IClassFixture<SoundServerTests.BenchRuns>
 {
+    public static readonly string[] Faults = ["silent server", "FIFO as the ALSA configuration"];
+
+    /// <summary>The bench run of every fault, all started at once: each is 8 s of frames that share nothing, one window each.</summary>
+    public sealed class BenchRuns : IDisposable
+    {
+        private readonly VirtualDisplay _display = new();
+        private readonly Dictionary<string, Task<GameProcess.Result>> _runs = new();
+
+        public BenchRuns()
+        {
+            foreach (var fault in Faults) _runs[fault] = Task.Run(() => Run(fault, _display.Name));
+        }
+
+        internal GameProcess.Result For(string fault) => _runs[fault].GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            // Every run ends within its bound; the display goes after them.
+            foreach (var run in _runs.Values) ((IAsyncResult)run).AsyncWaitHandle.WaitOne();
+            _display.Dispose();
+        }
+    }
+
     /// <summary>A sound server that accepts every connection and never says a word, as a hung PulseAudio does.</summary>
     private sealed class SilentServer : IDisposable
     {
@@ -53,19 +76,7 @@ public sealed class SoundServerTests(VirtualDisplay display) : IClassFixture<Vir
     [InlineData("FIFO as the ALSA configuration")]
     public void A_sound_system_that_never_answers_leaves_the_frames_running_and_the_game_plays_silent(string fault)
     {
-        var folder = Directory.CreateTempSubdirectory("cw-sound-").FullName;
-        var socket = Path.Combine(folder, "pulse.sock");
-        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:" + socket };
-        using var server = fault == "silent server" ? new SilentServer(socket) : null;
-        if (server is null)
-        {
-            var fifo = Path.Combine(folder, "alsa.conf");
-            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
-            environment["ALSA_CONFIG_PATH"] = fifo;
-        }
-
-        var run = GameProcess.Run(["--scene", "demo", "--bench", "8", "--no-ads", "--settings", Path.Combine(folder, "settings.json")],
-            TimeSpan.FromSeconds(60), environment);
+        var run = runs.For(fault);
 
         // Held by the open, the loop drew a frame or two in the whole run. How many it draws beyond that depends on how busy the
         // machine is, so a bench that measured too few steady frames to give figures (status 1) still shows the loop ran on.
@@ -76,5 +87,22 @@ public sealed class SoundServerTests(VirtualDisplay display) : IClassFixture<Vir
         Assert.True(FramesDrawn(run.Output + "\n" + run.Error) >= 30, run.ToString());
         Assert.True(run.Status == 0 || run.Error.Contains("run longer", StringComparison.Ordinal), run.ToString());
         Assert.Equal("car-workshop: the sound device did not answer within 3 s; the game runs silent", Assert.Single(soundLines));
+    }
+
+    private static GameProcess.Result Run(string fault, string display)
+    {
+        var folder = Directory.CreateTempSubdirectory("cw-sound-").FullName;
+        var socket = Path.Combine(folder, "pulse.sock");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["PULSE_SERVER"] = "unix:" + socket };
+        using var server = fault == "silent server" ? new SilentServer(socket) : null;
+        if (server is null)
+        {
+            var fifo = Path.Combine(folder, "alsa.conf");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+            environment["ALSA_CONFIG_PATH"] = fifo;
+        }
+
+        return GameProcess.Run(["--scene", "demo", "--bench", "8", "--no-ads", "--settings", Path.Combine(folder, "settings.json")],
+            TimeSpan.FromSeconds(60), environment);
     }
 }
