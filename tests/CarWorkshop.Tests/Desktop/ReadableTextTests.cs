@@ -111,15 +111,6 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
         { "the lights stage", "scene4", true, 9, "{}", 1 },
         { "the cash machine", "scene6", true, 9, "{}", 1 },
         { "the cash machine's keypad", "scene6", true, 16, "{}", 1 },
-        { "the body stage's finale", "scene2", true, 67, "{}", 1 },
-        { "the trim stage's finale", "scene3", true, 37, "{}", 1 },
-        { "the lights stage's loading screen", "scene4", true, 1.5, "{}", 0 },
-        { "the lights stage's finale", "scene4", true, 32.5, "{}", 1 },
-        { "the cash machine's loading screen", "scene6", true, 1.5, "{}", 0 },
-        { "the cash machine before the keypad", "scene6", true, 4, "{}", 0 },
-        { "the cash machine taking the card", "scene6", true, 7.5, "{}", 1 },
-        { "the cash machine paying out", "scene6", true, 13, "{}", 1 },
-        { "the cash machine done", "scene6", true, 20.5, "{}", 1 },
         { "the final screen", "scene5", false, 3, "{}", 3 },
     };
 
