@@ -270,9 +270,17 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
                 Assert.True(WaitFor(static f => f is [_, _, "pause", "value=true"]), "P did not pause the game");
             }
             if (steps.EndsWith("settings")) OpenSettingsAt(new Vector2(0f, -2.0f));
-            // The card is drawn from the frame that journaled the step on: the picture is taken until it shows the card.
+            // The card is drawn from the frame that journaled the step on. The picture is taken until it shows the card at rest:
+            // the first frames after a click or key may still show the look of the moment (a pressed button, the focus ring). A
+            // card whose texts do not stand out at rest fails on the last picture of the bound.
+            bool AtRest()
+            {
+                if (!File.Exists(shot)) return false;
+                var (faults, seen) = PlainTexts(engine, shot);
+                return seen >= plain && faults.Count == 0;
+            }
             do Tool("import", "-window", window!, shot);
-            while (!(File.Exists(shot) && PlainTexts(engine, shot).Seen >= plain) && clock.Elapsed < bound && !game.HasExited);
+            while (!AtRest() && clock.Elapsed < bound && !game.HasExited);
         }
         finally
         {
