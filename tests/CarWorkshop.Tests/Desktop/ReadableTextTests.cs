@@ -13,11 +13,12 @@ namespace CarWorkshop.Tests.Desktop;
 [Collection("game state")]
 public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.ScreenPictures pictures) : IClassFixture<VirtualDisplay>, IClassFixture<ReadableTextTests.ScreenPictures>
 {
-    /// <summary>The window's picture of every row of <see cref="Screens"/>, all taken at once, each on a display of its own: the
+    /// <summary>The window's picture of every row of <see cref="Screens"/>, taken four at a time, each on a display of its own: the
     /// window runs are the slow part and share nothing, and each steps its game at a fixed step, so a busy machine changes no picture.</summary>
     public sealed class ScreenPictures : IDisposable
     {
         private readonly Dictionary<string, Task<(GameProcess.Result Run, string Folder)>> _runs = new();
+        private readonly SemaphoreSlim _atOnce = new(4);
 
         public ScreenPictures()
         {
@@ -32,8 +33,17 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
                     var args = new List<string> { "--scene", scene, "--no-ads", "--offline", "--settings", file, "--screenshot", Path.Combine(folder, "shot.png"),
                         "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture) };
                     if (play) args.Add("--autoplay");
-                    using var display = VirtualDisplay.From(300);
-                    return (GameProcess.Run(args, TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["DISPLAY"] = display.Name }), folder);
+                    // A few at a time: each display is a number of the machine's few free ones, and each run a window's worth of work.
+                    _atOnce.Wait();
+                    try
+                    {
+                        using var display = VirtualDisplay.From(300);
+                        return (GameProcess.Run(args, TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["DISPLAY"] = display.Name }), folder);
+                    }
+                    finally
+                    {
+                        _atOnce.Release();
+                    }
                 });
             }
         }
