@@ -24,8 +24,7 @@ internal static unsafe partial class ButtonEvents
     public readonly record struct Event(bool Down, Vector2 At);
 
     // The callback runs on the main thread inside Raylib's event poll; nothing else touches these.
-    private static readonly Event[] Queue = new Event[Capacity];
-    private static int _head, _count;
+    private static readonly EventRing<Event> Queue = new(Capacity);
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibCallback;
     private static delegate* unmanaged[Cdecl]<IntPtr, double*, double*, void> _getCursorPos;
 
@@ -73,18 +72,7 @@ internal static unsafe partial class ButtonEvents
     }
 
     /// <summary>Takes the oldest event not yet taken.</summary>
-    public static bool TryTake(out Event e)
-    {
-        if (_count == 0)
-        {
-            e = default;
-            return false;
-        }
-        e = Queue[_head];
-        _head = (_head + 1) % Capacity;
-        _count--;
-        return true;
-    }
+    public static bool TryTake(out Event e) => Queue.TryTake(out e);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(IntPtr window, int button, int action, int mods)
@@ -100,14 +88,7 @@ internal static unsafe partial class ButtonEvents
 
     private static void Add(Event e)
     {
-        // A full queue (nobody reading) drops the oldest: the game only ever needs the latest few.
-        if (_count == Capacity)
-        {
-            _head = (_head + 1) % Capacity;
-            _count--;
-        }
-        Queue[(_head + _count) % Capacity] = e;
-        _count++;
+        Queue.Add(e);
     }
 
     private const int WindowProcedure = -4;

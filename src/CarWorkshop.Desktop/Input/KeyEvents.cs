@@ -19,8 +19,7 @@ internal static unsafe class KeyEvents
     public readonly record struct Event(int Code, bool Down);
 
     // The callback runs on the main thread inside Raylib's event poll; nothing else touches these.
-    private static readonly Event[] Queue = new Event[Capacity];
-    private static int _head, _count;
+    private static readonly EventRing<Event> Queue = new(Capacity);
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _raylibCallback;
 
     /// <summary>True once the callback is in place.</summary>
@@ -59,31 +58,13 @@ internal static unsafe class KeyEvents
     }
 
     /// <summary>Takes the oldest event not yet taken.</summary>
-    public static bool TryTake(out Event e)
-    {
-        if (_count == 0)
-        {
-            e = default;
-            return false;
-        }
-        e = Queue[_head];
-        _head = (_head + 1) % Capacity;
-        _count--;
-        return true;
-    }
+    public static bool TryTake(out Event e) => Queue.TryTake(out e);
 
     /// <summary>Keeps one GLFW key action (press, release; a repeat is dropped).</summary>
     internal static void Record(int code, int action)
     {
         if (action != Press && action != Release) return;
-        // A full queue (nobody reading) drops the oldest: the game only ever needs the latest few.
-        if (_count == Capacity)
-        {
-            _head = (_head + 1) % Capacity;
-            _count--;
-        }
-        Queue[(_head + _count) % Capacity] = new Event(code, action == Press);
-        _count++;
+        Queue.Add(new Event(code, action == Press));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
