@@ -1,20 +1,21 @@
 using System.Numerics;
+using CarWorkshop.Game.Frame;
 using CarWorkshop.Platform;
 using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
 
-/// <summary>The player's aids drawn over the game: the caption of a sound that carries meaning (with captions on) and the line of
-/// controls (with the input help on), each on a dark band at the bottom of the view, in white at well over 18 px.</summary>
+/// <summary>The player's aids drawn over the game: the caption of a sound that carries meaning (with captions on) and the lines of
+/// controls (with the input help on, naming the keys as bound), each on a dark band at the bottom of the view, in white at well over 18 px.</summary>
 public sealed class CaptionView(FontSource fonts)
 {
     private static readonly Color Band = new(20, 22, 34, 225);
     private static readonly Color Words = new(255, 255, 255, 255);
     private static readonly Color Help = new(255, 232, 150, 255);
 
-    // Made when the bindings change, not every frame.
-    private string _help = "";
-    private int _helpFor = -1;
+    // Made once for the run's bindings, not every frame.
+    private string[] _help = [];
+    private PlayerSettings? _helpFor;
 
     public void Draw(Engine engine, Viewport view)
     {
@@ -23,7 +24,8 @@ public sealed class CaptionView(FontSource fonts)
         float bottom = view.Y + view.Height - height * 0.6f;
         if (choices.On(Setting.InputHelp))
         {
-            bottom = Line(HelpLine(choices), view, bottom, height * 0.8f, Help);
+            var help = HelpLines(choices);
+            for (int i = help.Length - 1; i >= 0; i--) bottom = Line(help[i], view, bottom, height * 0.8f, Help);
         }
         if (choices.Captions && engine.Captions.Current is { } caption) Line(caption, view, bottom, height, Words);
     }
@@ -39,24 +41,13 @@ public sealed class CaptionView(FontSource fonts)
         return band.Y - pad;
     }
 
-    private string HelpLine(PlayerSettings keys)
+    private string[] HelpLines(PlayerSettings keys)
     {
-        int stamp = keys.KeyOf(KeyAction.Next) ^ keys.KeyOf(KeyAction.Press) << 9 ^ keys.KeyOf(KeyAction.Back) << 18 ^ keys.KeyOf(KeyAction.Pause) << 3;
-        if (stamp == _helpFor) return _help;
-        _helpFor = stamp;
-        _help = $"{Name(keys.KeyOf(KeyAction.Next))}: next   {Name(keys.KeyOf(KeyAction.Press))}: press, pick up, let go   arrows: move   "
-              + $"{Name(keys.KeyOf(KeyAction.Back))}: back   {Name(keys.KeyOf(KeyAction.Pause))}: pause   click: carry";
+        if (!ReferenceEquals(keys, _helpFor))
+        {
+            _helpFor = keys;
+            _help = InputHelp.Lines(keys);
+        }
         return _help;
     }
-
-    private static string Name(int code) => code switch
-    {
-        32 => "Space",
-        256 => "Esc",
-        257 => "Enter",
-        258 => "Tab",
-        >= 290 and <= 314 => "F" + (code - 289),
-        >= 33 and <= 126 => ((char)code).ToString(),
-        _ => "key " + code,
-    };
 }
