@@ -4,7 +4,8 @@ namespace CarWorkshop.Game.Screens;
 
 /// <summary>The settings card: the volumes of music, effects and voice in steps, and fullscreen, captions, calm motion and the
 /// input help on and off. Every change is kept in the settings file at once. The card's buttons call the operations below;
-/// each row's value is the text of the object named in <see cref="Values"/>.</summary>
+/// each row's value is the text of the object named in <see cref="Values"/>. A switch (the object whose child that text is) shows
+/// <see cref="onLook"/> while on and <see cref="offLook"/> while off, so Off does not look like On.</summary>
 /// <remarks>Opened from the menu and from the pause card; it covers them, so their buttons take no presses while it is up.
 /// While open, the back key (and P) close the card and nothing else hears them: the component must update before the menu
 /// and the pause card do, so scene data puts it first.</remarks>
@@ -13,6 +14,10 @@ public sealed class SettingsCard : Component
 {
     /// <summary>The card (with its dimmed backdrop), hidden until opened.</summary>
     public SceneObject? card;
+
+    /// <summary>The image of a switch that is on, and of one that is off; each must be the image of a sprite on the card, so the
+    /// scene's art holds it. Empty: the switch keeps the image its scene data gives.</summary>
+    public string onLook = "", offLook = "";
 
     /// <summary>Each setting's value text, in <see cref="Setting"/> order: names of scene objects, part of the scene data's contract.</summary>
     public static readonly string[] Values =
@@ -24,7 +29,21 @@ public sealed class SettingsCard : Component
 
     private bool _open;
 
-    protected override string? Lacks() => card is null ? "\"card\", the settings card" : null;
+    protected override string? Lacks()
+    {
+        if (card is null) return "\"card\", the settings card";
+        foreach (var look in (ReadOnlySpan<string>)[onLook, offLook])
+            if (look.Length > 0 && !Draws(card, look)) return $"{CarWorkshop.Platform.Diagnostics.Excerpt.Quote(look)} as the image of a sprite on the card, for a switch's look";
+        return null;
+    }
+
+    private static bool Draws(SceneObject o, string image)
+    {
+        if (o.Sprite?.Image == image) return true;
+        foreach (var child in o.Children)
+            if (Draws(child, image)) return true;
+        return false;
+    }
 
     public bool IsOpen => _open;
 
@@ -72,9 +91,12 @@ public sealed class SettingsCard : Component
 
     private void Show(Setting s)
     {
-        if (Find(Values[(int)s]) is not { Text: { } text }) return;
+        if (Find(Values[(int)s]) is not { Text: { } text } value) return;
         int v = Engine.PlayerSettings[s];
-        text.Value = PlayerSettings.Choices[(int)s].Max == 1 ? Switch[v] : Percent[v];
+        bool isSwitch = PlayerSettings.Choices[(int)s].Max == 1;
+        text.Value = isSwitch ? Switch[v] : Percent[v];
+        var look = v != 0 ? onLook : offLook;
+        if (isSwitch && look.Length > 0 && value.Parent?.Sprite is { } art) art.Image = look;
     }
 
     private static string[] MakePercents()

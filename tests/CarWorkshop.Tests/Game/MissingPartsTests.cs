@@ -23,6 +23,9 @@ public sealed class MissingPartsTests
         """{ "name": "scene2", "components": [ { "type": "scene2" } ] }""")]
     [InlineData("stage whose bar has no sprite", "component scene2 on \"scene2\" needs \"bar\", an object with a sprite",
         """{ "name": "bar" }, { "name": "scene2", "components": [ { "type": "scene2", "loadingscene": "bar", "bar": "bar" } ] }""")]
+    [InlineData("settings card whose switch look no sprite of the card draws",
+        "component SettingsCard on \"settingsCard\" needs \"Art/button-gray.svg\" as the image of a sprite on the card, for a switch's look",
+        """{ "name": "card", "sprite": { "image": "Art/button-grey.svg" } }, { "name": "settingsCard", "components": [ { "type": "SettingsCard", "card": "card", "offLook": "Art/button-gray.svg" } ] }""")]
     public void A_component_on_an_object_that_lacks_what_it_needs_is_rejected_at_its_line(string what, string fault, string objects)
     {
         var library = new SceneLibrary(GameAssembly.ContentRoot, GameAssembly.Registry());

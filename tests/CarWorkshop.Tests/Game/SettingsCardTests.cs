@@ -51,6 +51,39 @@ public sealed class SettingsCardTests
         Assert.Equal(0, run.Engine.Faults);
     }
 
+    // Off is the grey art, not On's green: on the menu's card and on the pause card's, from what the file holds when the card
+    // opens (calm motion stored on) and after each press.
+    [Theory]
+    [InlineData("scene1")]
+    [InlineData("scene3")]
+    public void A_switch_looks_other_off_than_on(string scene)
+    {
+        const string On = "Art/button-green.svg", Off = "Art/button-grey.svg";
+        var settings = SettingsStore.InMemory();
+        settings.SetInt("calmMotion", 1);
+        GameRun run;
+        if (scene == "scene1") run = Menu(settings);
+        else
+        {
+            run = GameRun.Real(scene, settings: settings);
+            run.Frames(30);
+            run.Engine.Input.PressKey(Key.P);
+            run.Frames(2);
+        }
+        ClickOn(run, scene == "scene1" ? "settingsbtn" : "settingsButton");
+        Assert.True(run["settings"].Active);
+        string Looks() => string.Join(" ", new[] { "fullscreenSwitch", "captionsSwitch", "calmSwitch", "helpSwitch" }
+            .Select(s => run[s].Sprite!.Image == On ? "on" : run[s].Sprite!.Image == Off ? "off" : run[s].Sprite!.Image));
+        Assert.Equal("off off on off", Looks());
+        ClickOn(run, "captionsSwitch");
+        ClickOn(run, "calmSwitch");
+        Assert.Equal("off on off off", Looks());
+        Assert.Equal(("On", "Off"), (Shown(run, "captionsValue"), Shown(run, "calmValue")));
+        // The volumes' buttons keep their own looks whatever the switches show.
+        Assert.Equal((Off, On), (run["musicDown"].Sprite!.Image, run["musicUp"].Sprite!.Image));
+        Assert.Equal(0, run.Engine.Faults);
+    }
+
     [Fact]
     public void Escape_closes_the_card_and_opens_no_exit_dialog_and_the_menu_takes_presses_again()
     {
