@@ -77,6 +77,67 @@ public sealed class GamepadTests
         Assert.Equal(["back", "", "", "pause"], seen);
     }
 
+    // On the body stage's own scene data: Start pauses (the card shows, the game's time stands), B or Start again resumes, the
+    // d-pad and the stick walk the ring over the card's buttons, A presses the one it is on; back in play A picks a part up.
+    [Fact]
+    public void Start_pauses_a_real_stage_and_B_Start_or_A_on_Resume_go_on()
+    {
+        var run = Real("scene2");
+        run.Seconds(6f);
+        var engine = run.Engine;
+        var keys = new GamepadKeys();
+        void Feed(params GamepadState[] frames)
+        {
+            foreach (var f in frames)
+            {
+                keys.Feed(new ScriptedGamepad([f]), engine.Input);
+                run.Frames(1);
+            }
+        }
+        double Paused(string resumeWith)
+        {
+            Feed(Pad("S"), Pad(), Pad());
+            Assert.True(engine.Paused, $"Start did not pause (then {resumeWith})");
+            Assert.True(run["pauseCard"].Active);
+            var frozen = engine.Time.Now;
+            Feed(Hold(Pad(), 60));
+            Assert.Equal(frozen, engine.Time.Now);
+            return frozen;
+        }
+
+        foreach (var resume in new[] { "B", "S" })
+        {
+            var frozen = Paused(resume);
+            Feed(Pad(resume), Pad(), Pad());
+            Assert.False(engine.Paused, $"{resume} did not resume");
+            Assert.False(run["pauseCard"].Active);
+            Assert.True(engine.Time.Now > frozen);
+        }
+
+        Paused("A");
+        var walked = new List<string>();
+        foreach (var move in new[] { Pad(">"), Pad("v"), Pad(x: 1f), Pad(y: -1f), Pad("<"), Pad("^") })
+        {
+            Feed(move, Pad());
+            walked.Add(engine.Focus.Current?.Name ?? "-");
+        }
+        Assert.Equal("resumeButton menuButton settingsButton menuButton resumeButton quitButton", string.Join(' ', walked));
+        Feed(Pad(">"), Pad());
+        Assert.Equal("resumeButton", engine.Focus.Current?.Name);
+        Feed(Pad("A"), Pad(), Pad());
+        Assert.False(engine.Paused, "A on Resume did not resume");
+        Assert.False(run["pauseCard"].Active);
+
+        // In play the ring walks the stage, and A picks up the part it is on.
+        Feed(Pad(">"), Pad());
+        var part = engine.Focus.Current;
+        Assert.NotNull(part);
+        Feed(Pad("A"), Pad());
+        Assert.True(engine.PointerCarrying);
+        Assert.Same(part, engine.PointerHeld);
+        Assert.Equal(0, engine.Faults);
+    }
+
     // The stick's lean: too little is nothing, a gentle one an arrow with the fine-step key held, a full one the arrow alone.
     [Theory]
     [InlineData(0.3f, false, false)]
