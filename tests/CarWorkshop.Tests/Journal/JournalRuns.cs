@@ -63,9 +63,9 @@ internal static class JournalRuns
 
     /// <summary>A fresh run to <paramref name="until"/> in which <paramref name="alongside"/> acts on the game each frame, after the player
     /// has decided its pointer and before the step (it may add keys, or work the pointer while the player waits on a pause).</summary>
-    public static Played PlayAlongside(string scene, string until, int seed, bool clumsy, Action<Engine, Autoplayer> alongside)
+    public static Played PlayAlongside(string scene, string until, int seed, bool clumsy, Action<Engine, Autoplayer> alongside, SettingsStore? settings = null)
     {
-        var (engine, journal, writer) = Start(scene, seed, GameAssembly.LoadScenes());
+        var (engine, journal, writer) = Start(scene, seed, GameAssembly.LoadScenes(), settings);
         var run = new AutoplayRun(engine, new Autoplayer(engine, seed, clumsy), until, 600);
         // Game time stands still while paused, so the time allowed alone would not end a run left paused.
         while (!run.Over && run.Frames < 200_000)
