@@ -60,6 +60,45 @@ public sealed class FocusRingRunTests
         Assert.Equal(expected, TabOrderWhen(parts[0], moment, settings, play: parts.Length > 1 && parts[1] != "notice"));
     }
 
+    // A whole round by keys, online so the trim stage's finale asks for a rating: what Tab offers each time it changes, screen by
+    // screen, in reading order (while a thing is carried, or nothing waits, it offers nothing; those moments are left out).
+    [Fact]
+    public void Through_a_whole_round_by_keys_Tab_offers_each_screens_things_in_turn()
+    {
+        var engine = Game();
+        engine.App.InternetOverride = true;
+        engine.LoadSceneNow("scene1");
+        var player = new Autoplayer(engine, 1, clumsy: false) { Input = PlayerInput.Keys };
+        var run = new AutoplayRun(engine, player, null, 600, rounds: 1);
+        var offered = new List<string>();
+        string last = "";
+        while (!run.Over)
+        {
+            player.BeforeStep();
+            engine.Step(1f / 60f);
+            run.CountFrame();
+            var items = Items(engine);
+            if (items.Length > 0 && items != last) offered.Add($"{engine.Scene.Name}: {items}");
+            last = items;
+        }
+        Assert.True(run.Finish().ExitCode == 0);
+        string[] expected =
+        [
+            "scene1: okButton", "scene1: privacybtn ratebtn settingsbtn Play",
+            "scene2: engine", "scene2: welder", "scene2: seat", "scene2: welder", "scene2: red", "scene2: white", "scene2: fdoor",
+            "scene2: welder", "scene2: sdoor", "scene2: welder", "scene2: smirror", "scene2: fmirror", "scene2: t1", "scene2: t2", "scene2: next",
+            "scene3: mirror1", "scene3: logo", "scene3: j", "scene3: lightr", "scene3: lightl", "scene3: rateYes rateNo", "scene3: next",
+            "scene4: s", "scene4: welder", "scene4: m4", "scene4: lightl", "scene4: lightr", "scene4: next",
+            // The code's keys go as they are pressed; the amounts show once the keypad is pressed again.
+            "scene6: keypad", "scene6: 0 1 6 8", "scene6: 0 6 8", "scene6: 0 8", "scene6: 0", "scene6: card", "scene6: keypad",
+            "scene6: 5k 10k 15k 20k", "scene6: next",
+            "scene5: homeButton replayButton",
+        ];
+        for (int i = 0; i < Math.Min(expected.Length, offered.Count); i++)
+            Assert.True(expected[i] == offered[i], $"offer {i + 1}: expected \"{expected[i]}\", Tab offered \"{offered[i]}\"");
+        Assert.Equal(expected.Length, offered.Count);
+    }
+
     [Fact]
     public void On_the_menu_the_back_key_opens_the_exit_dialog_and_the_ring_reaches_its_buttons_not_the_settings()
     {
