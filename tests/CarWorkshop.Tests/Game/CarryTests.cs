@@ -135,6 +135,7 @@ public sealed class CarryTests
     [InlineData("welder", End.Goal)]
     [InlineData("welder", End.Short)]
     [InlineData("welder", End.Escape)]
+    [InlineData("welder", End.RightButton)]
     public void A_carried_part_or_tool_ends_exactly_as_a_dragged_one(string what, End end)
     {
         foreach (var way in new[] { Way.Carry, Way.Keys }) CarriedEndsAsDragged(what, way, end);
