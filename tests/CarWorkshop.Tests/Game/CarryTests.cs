@@ -165,6 +165,49 @@ public sealed class CarryTests
         }
     }
 
+    // A held arrow carries the thing 180 px a second at first, 720 after a second held; with Shift 60; let go, it starts slow again.
+    [Fact]
+    public void The_arrows_carry_faster_the_longer_they_are_held_and_Shift_in_fine_steps()
+    {
+        var run = Fixture(Sprite("engine", -8f, -3f, order: 20) + Sprite("enginea", 8f, 4f, alpha: 0f) + Plain("scene2"));
+        run["engine"].AddComponent<distance_formula>();
+        run.Frames(1);
+        var input = run.Engine.Input;
+        input.PressKey(Key.Tab);
+        run.Frames(1);
+        input.PressKey(Key.Enter);
+        run.Frames(1);
+        Assert.True(run.Engine.PointerCarrying);
+
+        var steps = new List<float>();
+        void Hold(Key key, int frames)
+        {
+            input.AddKeyEvent(key, true);
+            for (int i = 0; i < frames; i++)
+            {
+                float x = input.Position.X;
+                run.Frames(1);
+                steps.Add(input.Position.X - x);
+            }
+            input.AddKeyEvent(key, false);
+        }
+        Hold(Key.Right, 70);
+        Near(189f / 60f, steps[0], 1e-3f);       // the first frame: a sixtieth of a second's ramp
+        Near(450f / 60f, steps[29], 1e-3f);      // half way up the ramp
+        Near(720f / 60f, steps[69], 1e-3f);      // at full speed
+        input.AddKeyEvent(Key.Shift, true);
+        steps.Clear();
+        Hold(Key.Right, 10);
+        Assert.All(steps, step => Near(1f, step, 1e-3f));
+        input.AddKeyEvent(Key.Shift, false);
+        run.Frames(1);
+        steps.Clear();
+        Hold(Key.Right, 1);
+        Near(189f / 60f, steps[0], 1e-3f);
+        Assert.True(run.Engine.PointerCarrying);
+        Assert.Equal(0, run.Engine.Faults);
+    }
+
     // How the button is held on the thing, and whether that makes a tap that carries it.
     [Theory]
     [InlineData(0, 1, true)]      // press and release in one step
