@@ -130,6 +130,35 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 }
 
+/// <summary>docs/settings-file.md names every key the game reads from the settings file for the player, with its default.</summary>
+public sealed class SettingsFileDocTests
+{
+    private static string[] Cells(string line) => line.Split('|').Select(c => c.Trim()).ToArray();
+
+    [Fact]
+    public void Every_choice_and_every_binding_is_documented_with_its_default()
+    {
+        var lines = File.ReadAllLines(Path.Combine(CarWorkshop.Tests.Game.RoomTests.SourceRoot(), "docs", "settings-file.md"));
+        string Row(string key) => lines.SingleOrDefault(l => l.StartsWith('|') && Cells(l)[1].Contains($"`{key}`"))
+            ?? throw new Xunit.Sdk.XunitException($"docs/settings-file.md has no row for \"{key}\"");
+        foreach (var c in PlayerSettings.Choices)
+        {
+            var cells = Cells(Row(c.Key));
+            Assert.True(cells[2].StartsWith($"{c.Min} ", StringComparison.Ordinal) && cells[2].Contains($" {c.Max}"), $"{c.Key}: range \"{cells[2]}\"");
+            Assert.Equal(c.Default.ToString(System.Globalization.CultureInfo.InvariantCulture), cells[3]);
+        }
+        foreach (var (key, code) in PlayerSettings.Bindings)
+        {
+            // A row may name several keys, then their defaults in the same order: "`keyUp`, `keyDown`" and "265, 264 (arrows)".
+            var cells = Cells(Row(key));
+            var names = cells[1].Split(',').Select(n => n.Trim().Trim('`')).ToList();
+            var codes = System.Text.RegularExpressions.Regex.Matches(cells[2], @"\b\d+\b").Select(m => m.Value).ToList();
+            Assert.True(names.IndexOf(key) is var at && at >= 0 && at < codes.Count && codes[at] == code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                $"{key}: documented as \"{cells[2]}\", the game's default is {code}");
+        }
+    }
+}
+
 /// <summary>Which of the three volumes each of the game's clips plays at.</summary>
 public sealed class VolumeKindTests
 {
