@@ -36,6 +36,35 @@ public sealed class HostileStartTests
         Assert.StartsWith("car-workshop: cannot write to standard output (", line);
         Assert.Contains(reason, line);
     }
+
+    // The real game on a settings file holding a bad volume, a key code that is no key and a key no one knows: one line on stderr
+    // for each, naming it and the default used; the run plays on (the body stage through) and the file stays as it was.
+    [Fact]
+    public void Bad_player_settings_are_one_line_each_on_stderr_and_the_run_plays_on()
+    {
+        var folder = Directory.CreateTempSubdirectory("cw-bad-choices-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "settings.json");
+            const string Text = """{ "AdsPopUp": 1, "musicVolume": 250, "keyBack": 7, "calmMotin": 1, "effectsVolume": 40 }""";
+            File.WriteAllText(file, Text);
+
+            var run = GameProcess.Run(["--headless", "--scene", "scene2", "--autoplay", "--until", "scene3", "--settings", file], Bound);
+
+            Assert.True(run.Status == 0, run.ToString());
+            Assert.Equal(
+            [
+                "car-workshop: settings: unknown key \"calmMotin\" left as it is",
+                "car-workshop: settings: \"keyBack\" is 7, not a key code; using 256",
+                "car-workshop: settings: \"musicVolume\" is 250, outside 0 to 100; using 100",
+            ], run.ErrorLines);
+            Assert.Equal(Text, File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
 
 /// <summary>A deleted working folder with only full paths given: the window opens and plays (its helper programs need a working folder).</summary>
