@@ -5,8 +5,8 @@ using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
 
-/// <summary>The player's aids drawn over the game: the caption of a sound that carries meaning (with captions on) and the lines of
-/// controls (with the input help on, naming the keys as bound), each on a dark band at the bottom of the view, in white at well over 18 px.</summary>
+/// <summary>The player's aids drawn over the game: the caption of a sound that carries meaning (with captions on) and the line of
+/// controls (with the input help on, naming the keys as bound, for carrying by keys while they carry), each on a dark band at the bottom of the view, in white at well over 18 px.</summary>
 public sealed class CaptionView(FontSource fonts)
 {
     private static readonly Color Band = new(20, 22, 34, 225);
@@ -14,7 +14,7 @@ public sealed class CaptionView(FontSource fonts)
     private static readonly Color Help = new(255, 232, 150, 255);
 
     // Made once for the run's bindings, not every frame.
-    private string[] _help = [];
+    private InputHelp.Lines _help;
     private PlayerSettings? _helpFor;
 
     public void Draw(Engine engine, Viewport view)
@@ -25,7 +25,8 @@ public sealed class CaptionView(FontSource fonts)
         if (choices.On(Setting.InputHelp))
         {
             var help = HelpLines(choices);
-            for (int i = help.Length - 1; i >= 0; i--) bottom = Line(help[i], view, bottom, height * 0.8f, Help);
+            bool keysCarry = engine.PointerCarrying && engine.Input.Steered;
+            bottom = Line(keysCarry ? help.Carrying : help.Choosing, view, bottom, height * 0.8f, Help);
         }
         if (choices.Captions && engine.Captions.Current is { } caption) Line(caption, view, bottom, height, Words);
     }
@@ -34,6 +35,13 @@ public sealed class CaptionView(FontSource fonts)
     private float Line(string text, Viewport view, float bottom, float height, Color color)
     {
         var size = fonts.Measure(text, height);
+        // Keys rebound to long names can make a line wider than the view: it is drawn smaller to fit, never under 18 px at 720.
+        float room = view.Width * 0.98f - height * 0.7f;
+        if (size.X > room)
+        {
+            height = MathF.Max(view.Height * 18f / 720f, height * room / size.X);
+            size = fonts.Measure(text, height);
+        }
         float pad = height * 0.35f;
         var band = new Rectangle(view.X + (view.Width - size.X) * 0.5f - pad, bottom - height - pad * 2f, size.X + pad * 2f, height + pad * 2f);
         Raylib.DrawRectangleRounded(band, 0.35f, 6, Band);
@@ -41,12 +49,12 @@ public sealed class CaptionView(FontSource fonts)
         return band.Y - pad;
     }
 
-    private string[] HelpLines(PlayerSettings keys)
+    private InputHelp.Lines HelpLines(PlayerSettings keys)
     {
         if (!ReferenceEquals(keys, _helpFor))
         {
             _helpFor = keys;
-            _help = InputHelp.Lines(keys);
+            _help = InputHelp.For(keys);
         }
         return _help;
     }

@@ -2,22 +2,23 @@ using CarWorkshop.Platform;
 
 namespace CarWorkshop.Game.Frame;
 
-/// <summary>The input help's lines of controls, naming the keys the settings file binds, so a rebound key shows as itself.</summary>
-/// <remarks>The bindings are read once at start-up, so the lines are made once per run and drawing them allocates nothing.</remarks>
+/// <summary>The input help's line of controls, naming the keys the settings file binds, so a rebound key shows as itself: one
+/// line for choosing and pressing, another while the keys carry a thing (how to move it, in fine steps, and let it go).</summary>
+/// <remarks>One line at a time keeps the band low on the screen, clear of the stages' prompts above it. The bindings are read
+/// once at start-up, so the lines are made once per run and drawing them allocates nothing.</remarks>
 public static class InputHelp
 {
-    /// <summary>The lines, top first: how to choose and press, then how to carry and the keys of the whole game.</summary>
-    public static string[] Lines(PlayerSettings keys)
+    /// <summary>The help's two lines: while nothing is carried by the keys, and while it is.</summary>
+    public readonly record struct Lines(string Choosing, string Carrying);
+
+    public static Lines For(PlayerSettings keys)
     {
         string fine = Either(keys.KeyOf(KeyAction.Fine), keys.KeyOf(KeyAction.FineAlt));
-        string move = Moves(keys);
-        return
-        [
-            $"{Name(keys.KeyOf(KeyAction.Next))}: next   {fine}+{Name(keys.KeyOf(KeyAction.Next))}: previous   "
-            + $"{Either(keys.KeyOf(KeyAction.Press), keys.KeyOf(KeyAction.PressAlt))}: press, pick up, let go   click: carry",
-            $"{move}: move ({fine}: fine steps)   {Name(keys.KeyOf(KeyAction.Back))}: back   {Name(keys.KeyOf(KeyAction.Pause))}: pause   "
-            + $"{Name(keys.KeyOf(KeyAction.Mute))}: mute   {Name(keys.KeyOf(KeyAction.Fullscreen))}: fullscreen",
-        ];
+        string next = Name(keys.KeyOf(KeyAction.Next)), press = Either(keys.KeyOf(KeyAction.Press), keys.KeyOf(KeyAction.PressAlt));
+        string back = Name(keys.KeyOf(KeyAction.Back)), move = Moves(keys);
+        return new Lines(
+            $"{next}: next   {fine}+{next}: previous   {press}: press, pick up   click: carry   {back}: back   {Name(keys.KeyOf(KeyAction.Pause))}: pause",
+            $"{move}: move   {fine}+{move}: fine steps   {press}: let go   {back}: let go");
     }
 
     /// <summary>The four moving keys: "arrows" while they are the arrows, else each by name (up, left, down, right, as W/A/S/D reads).</summary>
