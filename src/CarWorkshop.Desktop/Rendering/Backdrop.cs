@@ -50,17 +50,18 @@ public struct SpriteQuad
 }
 
 /// <summary>
-/// The sprite at the bottom of a frame, when it covers the view and stands still, drawn once into a texture the size
-/// of the window and copied into each frame by a framebuffer blit: on a software renderer a copy costs a fraction of
-/// a blended, textured quad over the whole view. A sprite that changes is drawn directly until it stands still again.
-/// Without the native blit (another Raylib build) the sprite is drawn every frame.
+/// The sprites at the bottom of a frame, from one that covers the view up to the first that moves, drawn once into a
+/// texture the size of the window and copied into each frame by a framebuffer blit: on a software renderer a copy costs a
+/// fraction of the blended, textured quads it stands for, and a menu's still furniture and car are most of its pixels.
+/// A sprite that changes is drawn directly, with all above it, until it stands still again.
+/// Without the native blit (another Raylib build) the sprites are drawn every frame.
 /// </summary>
 public sealed partial class Backdrop(bool blits) : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
     private const string BlitName = "rlBlitFramebuffer";
 
-    private readonly StillPlan<BackdropLayer> _plan = new();
+    private readonly BackdropPlan _plan = new();
     private RenderTexture2D _target;
 
     public Backdrop() : this(CanBlit(NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null)))
@@ -70,24 +71,21 @@ public sealed partial class Backdrop(bool blits) : IDisposable
     /// <summary>Whether <paramref name="library"/> has the blit this imports itself.</summary>
     public static bool CanBlit(IntPtr library) => NativeLibrary.TryGetExport(library, BlitName, out _);
 
-    /// <summary>What this frame does with the layer: draw it, draw it into the copy and blit, or blit.</summary>
-    internal StillStep Step(in BackdropLayer layer) => blits ? _plan.Next(layer) : StillStep.Draw;
+    /// <summary>How many of the frame's bottom sprites the copy shows this frame, and whether it is drawn first.</summary>
+    internal BackdropStep Step(ReadOnlySpan<BackdropLayer> layers) => blits ? _plan.Next(layers) : default;
 
     /// <summary>
-    /// Draws <paramref name="quad"/>, a sprite of <paramref name="picture"/>, over the view (cleared to <paramref name="clear"/>
-    /// unless the sprite is opaque); call inside the view's scissor.
+    /// Puts the copy of the first of <paramref name="layers"/> (the bottom one covers the view) into the frame, drawing it first
+    /// when they changed; call inside the view's scissor. Returns how many it stands for: the caller draws the rest itself
+    /// (all of them when it returns 0).
     /// </summary>
-    public void Draw(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height)
+    public int Draw(ReadOnlySpan<BackdropLayer> layers)
     {
-        var layer = new BackdropLayer(quad, picture, clear, left, top, width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var step = Step(layer);
-        if (step == StillStep.Draw)
-        {
-            quad.Draw();
-            return;
-        }
-        if (step == StillStep.Render) Render(layer, quad);
-        Blit(layer);
+        var step = Step(layers);
+        if (step.Count == 0) return 0;
+        if (step.Render) Render(layers[..step.Count]);
+        Blit(layers[0]);
+        return step.Count;
     }
 
     /// <summary>Textures were replaced: their ids may come back for other pixels.</summary>
@@ -107,17 +105,18 @@ public sealed partial class Backdrop(bool blits) : IDisposable
         _target = default;
     }
 
-    private void Render(in BackdropLayer layer, in SpriteQuad quad)
+    private void Render(ReadOnlySpan<BackdropLayer> layers)
     {
-        if (_target.Texture.Width != layer.ScreenWidth || _target.Texture.Height != layer.ScreenHeight)
+        var bottom = layers[0];
+        if (_target.Texture.Width != bottom.ScreenWidth || _target.Texture.Height != bottom.ScreenHeight)
         {
             DisposeTarget();
-            _target = RenderTargets.ColourOnly(layer.ScreenWidth, layer.ScreenHeight);
+            _target = RenderTargets.ColourOnly(bottom.ScreenWidth, bottom.ScreenHeight);
         }
-        // Same coordinates and the same scissor as the window, so the pixels come out as drawing it there would.
+        // Same coordinates and the same scissor as the window, so the pixels come out as drawing them there would.
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(layer.Clear);
-        quad.Draw();
+        Raylib.ClearBackground(bottom.Clear);
+        foreach (ref readonly var layer in layers) layer.Quad.Draw();
         Raylib.EndTextureMode();
     }
 
@@ -138,7 +137,67 @@ public sealed partial class Backdrop(bool blits) : IDisposable
     private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 }
 
-/// <summary>The bottom sprite of one frame, as far as the backdrop's copy of it goes.</summary>
+/// <summary>What a frame does with the backdrop's copy: show it for the first <see cref="Count"/> sprites (none: draw them all), drawn into it first with <see cref="Render"/>.</summary>
+public readonly record struct BackdropStep(int Count, bool Render);
+
+/// <summary>
+/// Which of a frame's bottom sprites the backdrop's copy holds; no window needed. The copy is made of the sprites that
+/// looked the same as in the last frame, from the bottom up to the first that changed. It grows only by sprites that
+/// stood still for <see cref="Settle"/> frames, so one that stops and starts again (a bob, a pulse) does not have the
+/// copy drawn anew each time it rests. Once any sprite it holds changes, it is made again of those still below.
+/// </summary>
+public sealed class BackdropPlan
+{
+    /// <summary>Sprites looked at from the bottom of a frame; the copy holds at most this many.</summary>
+    public const int Most = 64;
+
+    /// <summary>Frames a sprite must have looked the same before the copy grows to take it in.</summary>
+    public const int Settle = 3;
+
+    private readonly BackdropLayer[] _last = new BackdropLayer[Most], _held = new BackdropLayer[Most];
+    private readonly int[] _still = new int[Most];
+    private int _lastCount, _heldCount;
+
+    public BackdropStep Next(ReadOnlySpan<BackdropLayer> layers)
+    {
+        int n = Math.Min(layers.Length, Most);
+        // How long each sprite has looked the same, counting only those whose every sprite below did too.
+        int steady = 0, settled = 0;
+        for (int i = 0; i < n; i++)
+        {
+            bool same = i < _lastCount && layers[i].Same(_last[i]) && (i == 0 || _still[i - 1] > 0);
+            _still[i] = same ? _still[i] + 1 : 0;
+            if (_still[i] > 0 && steady == i) steady++;
+            if (_still[i] >= Settle && settled == i) settled++;
+        }
+        layers[..n].CopyTo(_last);
+        _lastCount = n;
+
+        bool held = _heldCount > 0 && _heldCount <= n;
+        for (int i = 0; held && i < _heldCount; i++) held = layers[i].Same(_held[i]);
+        if (held && settled <= _heldCount) return new BackdropStep(_heldCount, false);
+        int take = held ? settled : steady;
+        if (take == 0)
+        {
+            _heldCount = 0;
+            return default;
+        }
+        layers[..take].CopyTo(_held);
+        _heldCount = take;
+        return new BackdropStep(take, true);
+    }
+
+    /// <summary>The copy no longer holds anything.</summary>
+    public void Forget()
+    {
+        Array.Clear(_last);
+        Array.Clear(_held);
+        Array.Clear(_still);
+        _lastCount = _heldCount = 0;
+    }
+}
+
+/// <summary>One of the bottom sprites of a frame, as far as the backdrop's copy of it goes.</summary>
 public readonly struct BackdropLayer(in SpriteQuad quad, Picture picture, Color clear, int left, int top, int width, int height, int screenWidth, int screenHeight) : ILook<BackdropLayer>
 {
     public readonly SpriteQuad Quad = quad;

@@ -27,6 +27,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontSource _fonts;
     private readonly ArtPages _art;
     private readonly Backdrop _backdrop;
+    private readonly BackdropLayer[] _layers = new BackdropLayer[BackdropPlan.Most];
+    private readonly int[] _layerItems = new int[BackdropPlan.Most];
     private readonly OutlinedTexts _outlined = new();
     private readonly Dictionary<TextDisplay, TextMeasure> _measures = new();
     private int _resolvedScenes = -1;
@@ -81,11 +83,7 @@ public sealed class SceneRenderer : IDisposable
         int bannerAt = banner is null ? -1 : BannerAt(items, from, covered, camera.BannerOrder);
         // Whatever reaches past the view stays out of the bars.
         Raylib.BeginScissorMode(left, top, width, height);
-        if (covered)
-        {
-            _backdrop.Draw(bottom, Picture(items[from].Object.Sprite!.Image)!, clear, left, top, width, height);
-            from++;
-        }
+        if (covered) from = Backdrop(items, from, bannerAt, bottom, clear, left, top, width, height);
         for (int i = from; i < items.Length; i++)
         {
             if (i == bannerAt)
@@ -106,6 +104,25 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.EndScissorMode();
         if (bannerAt == items.Length) banner!.DrawBanner(screen);
+    }
+
+    /// <summary>Puts the backdrop's copy of the sprites from <paramref name="from"/> (<paramref name="bottom"/>, covering the view) up into the frame; the index of the first item left to draw.</summary>
+    private int Backdrop(ReadOnlySpan<DrawItem> items, int from, int bannerAt, in SpriteQuad bottom, Color clear, int left, int top, int width, int height)
+    {
+        int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
+        var layers = _layers.AsSpan();
+        layers[0] = new BackdropLayer(bottom, Picture(items[from].Object.Sprite!.Image)!, clear, left, top, width, height, screenWidth, screenHeight);
+        int n = 1;
+        // Sprites only, up to the banner: a text or a particle ends the run, and what comes after it is drawn over it.
+        for (int i = from + 1; i < items.Length && i != bannerAt && n < layers.Length && items[i].Kind == DrawKind.Sprite; i++)
+        {
+            var o = items[i].Object;
+            if (!Quad(o, out var quad)) continue;
+            _layerItems[n] = i;
+            layers[n++] = new BackdropLayer(quad, Picture(o.Sprite!.Image)!, clear, left, top, width, height, screenWidth, screenHeight);
+        }
+        int taken = _backdrop.Draw(layers[..n]);
+        return taken == 0 ? from : taken == 1 ? from + 1 : _layerItems[taken - 1] + 1;
     }
 
     /// <summary>Where the banner goes among the frame's items: before the first one at <paramref name="order"/> or above, after

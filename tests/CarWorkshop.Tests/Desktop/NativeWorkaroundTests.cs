@@ -26,7 +26,7 @@ public sealed class NativeWorkaroundTests
     }
 
     [Fact]
-    public void The_backdrop_blits_with_raylibs_own_function_and_without_it_draws_its_sprite_every_frame()
+    public void The_backdrop_blits_with_raylibs_own_function_and_without_it_draws_its_sprites_every_frame()
     {
         Assert.True(Backdrop.CanBlit(Raylib_));
         Assert.False(Backdrop.CanBlit(NativeLibrary.Load("libc.so.6")));
@@ -35,8 +35,9 @@ public sealed class NativeWorkaroundTests
         using var copying = new Backdrop(blits: true);
         using var drawing = new Backdrop(blits: false);
 
-        Assert.Equal([StillStep.Draw, StillStep.Render, StillStep.Copy], new[] { copying.Step(layer), copying.Step(layer), copying.Step(layer) });
-        Assert.Equal([StillStep.Draw, StillStep.Draw, StillStep.Draw], new[] { drawing.Step(layer), drawing.Step(layer), drawing.Step(layer) });
+        BackdropLayer[] frame = [layer];
+        Assert.Equal([default, new(1, true), new(1, false)], new[] { copying.Step(frame), copying.Step(frame), copying.Step(frame) });
+        Assert.Equal([default, default, default], new BackdropStep[] { drawing.Step(frame), drawing.Step(frame), drawing.Step(frame) });
     }
 
     [Fact]
