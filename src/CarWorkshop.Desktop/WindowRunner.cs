@@ -52,13 +52,13 @@ public static class WindowRunner
     }
 
     /// <summary>The game made ahead of the window: its session, the first scene with its art under way, and its sounds.</summary>
-    private sealed class Prepared(GameSession session, Scene first, ClipLibrary clips, ArtPages art, ArtManifest adArt) : IDisposable
+    private sealed class Prepared(GameSession session, Scene first, ClipLibrary clips, ArtPages art, ArtPages adArt) : IDisposable
     {
         public readonly GameSession Session = session;
         public readonly Scene First = first;
         public readonly ClipLibrary Clips = clips;
         public readonly ArtPages Art = art;
-        public readonly ArtManifest AdArt = adArt;
+        public readonly ArtPages AdArt = adArt;
 
         public void Dispose() => Session.Dispose();
     }
@@ -72,10 +72,14 @@ public static class WindowRunner
             // Sounds render and the first scene's art pages are read on worker threads while the window opens.
             var clips = new ClipLibrary(scenes.ContentRoot, scenes.Clips);
             var first = scenes.Create(options.Scene);
+            var screen = new System.Numerics.Vector2(Width, Height);
             var art = new ArtPages(scenes.Art);
-            art.Prepare(first, new System.Numerics.Vector2(Width, Height));
-            SettleStartUp(art.Preparing, clips.Rendering);
-            return new Prepared(session, first, clips, art, AdArt(scenes.ContentRoot));
+            art.Prepare(first, screen);
+            // A first scene with a place for the banner shows it at once; its pages are read alike.
+            var adArt = new ArtPages(AdArt(scenes.ContentRoot));
+            if (session.Ads is { Fill: true } && first.Camera.BannerOrder is not null) adArt.Prepare(HouseAdCard.All.Select(card => card.Picture), HouseAdView.PixelsPerUnit(screen));
+            SettleStartUp(Task.WhenAll(art.Preparing, adArt.Preparing), clips.Rendering);
+            return new Prepared(session, first, clips, art, adArt);
         }
         catch
         {
@@ -135,7 +139,7 @@ public static class WindowRunner
         try
         {
             bool fixedSteps = options.ScreenshotPath is not null;
-            adView = ads is null ? null : new HouseAdView(fonts, new ArtPages(game.AdArt));
+            adView = ads is null ? null : new HouseAdView(fonts, game.AdArt);
             var window = new GameWindow(engine, renderer, sound, clips, ads, adView,
                 options.Autoplay ? Player(options, engine) : null, fixedSteps, new CaptionView(fonts));
             engine.LoadSceneNow(game.First);
@@ -148,6 +152,8 @@ public static class WindowRunner
             AudioDevice.Close();
             renderer.Dispose();
             adView?.Dispose();
+            // Read for a banner that may never have been drawn.
+            game.AdArt.Dispose();
         }
     }
 

@@ -102,7 +102,10 @@ public sealed class HouseAdView : IDisposable
     }
 
     /// <summary>The pictures are drawn from the page set of the card's own scale, the largest they are drawn at (the banner's thumbnails sample its mipmaps).</summary>
-    private void UseScaleOf(Vector2 screen) => _art.Resolve([], "", CardRect(screen).Height / (PaperHeight / 100f), newScene: false);
+    private void UseScaleOf(Vector2 screen) => _art.Resolve([], "", PixelsPerUnit(screen), newScene: false);
+
+    /// <summary>The scale the cards' pictures are drawn from in a window of <paramref name="screen"/> pixels.</summary>
+    public static float PixelsPerUnit(Vector2 screen) => CardRect(screen).Height / (PaperHeight / 100f);
 
     private void DrawBanner(HouseAdCard card, Rectangle r)
     {

@@ -33,6 +33,8 @@ public sealed class ArtPages : IDisposable
     private readonly bool[] _needed;
     private int _scale = -1;
     private Task<(int Scale, Image[] Images)>? _prepared;
+    // Pages read ahead that no object showed at the last Resolve, kept for a picture first drawn after it (a card drawn outside any scene).
+    private Image[]? _ready;
 
     public ArtPages(ArtManifest manifest)
     {
@@ -54,11 +56,24 @@ public sealed class ArtPages : IDisposable
     public void Prepare(Scene scene, Vector2 screen)
     {
         int scale = ScaleFor(_manifest.Scales, scene.Camera.ViewportFor(screen).PixelsPerUnit);
-        var pages = PagesOf([scene.AllObjects], scene.Name, scale);
+        Prepare(PagesOf([scene.AllObjects], scene.Name, scale), scale);
+    }
+
+    /// <summary>Starts reading the pages of pictures drawn outside any scene (<paramref name="images"/>, at <paramref name="pixelsPerUnit"/>) on a worker thread, as <see cref="Prepare(Scene, Vector2)"/> does.</summary>
+    public void Prepare(IEnumerable<string> images, float pixelsPerUnit)
+    {
+        int scale = ScaleFor(_manifest.Scales, pixelsPerUnit);
+        var pages = new List<int>();
+        foreach (var image in images) Need(pages, image, "", scale);
+        Prepare(pages, scale);
+    }
+
+    private void Prepare(List<int> pages, int scale)
+    {
         _prepared = Task.Run(() =>
         {
             var images = new Image[_manifest.Pages.Length];
-            foreach (int page in pages) images[page] = Raylib.LoadImage(PathOf(page));
+            foreach (int page in pages) images[page] = Read(page);
             return (scale, images);
         });
     }
@@ -85,9 +100,9 @@ public sealed class ArtPages : IDisposable
             Raylib.UnloadTexture(_loaded[page]);
             _loaded[page] = default;
         }
-        var prepared = TakePrepared(scale);
+        if (_ready is not null) Unload(_ready);
+        var prepared = _ready = TakePrepared(scale);
         foreach (int page in pages) Load(page, prepared);
-        if (prepared is not null) Unload(prepared);
         _scale = scale;
         // Each picture finds its place on the pages anew when it is first drawn.
         foreach (var picture in _pictures.Values) picture.Texture = default;
@@ -99,7 +114,7 @@ public sealed class ArtPages : IDisposable
         if (image.Length == 0 || !_pictures.TryGetValue(image, out var picture)) return null;
         if (picture.Texture.Id != 0) return picture;
         var at = picture.Baked.Variants[picture.Variant].At[Math.Max(_scale, 0)];
-        Load(at.Page, null);
+        Load(at.Page, _ready);
         if (_loaded[at.Page].Id == 0) return null;
         picture.Texture = _loaded[at.Page];
         picture.Source = new Rectangle(at.X, at.Y, at.Width, at.Height);
@@ -117,12 +132,17 @@ public sealed class ArtPages : IDisposable
             _loaded[page] = default;
         }
         if (TakePrepared(-1) is { } images) Unload(images);
+        if (_ready is not null) Unload(_ready);
+        _ready = null;
     }
 
     private static unsafe void Unload(Image[] images)
     {
-        foreach (var image in images)
-            if (image.Data != null) Raylib.UnloadImage(image);
+        for (int i = 0; i < images.Length; i++)
+        {
+            if (images[i].Data != null) Raylib.UnloadImage(images[i]);
+            images[i] = default;
+        }
     }
 
     private unsafe Image[]? TakePrepared(int scale)
@@ -140,15 +160,9 @@ public sealed class ArtPages : IDisposable
         if (_loaded[page].Id != 0) return;
         var info = _manifest.Pages[page];
         var image = prepared?[page] ?? default;
-        if (image.Data == null) image = Raylib.LoadImage(PathOf(page));
+        if (image.Data == null) image = Read(page);
         else prepared![page] = default;
-        if (image.Data == null || image.Width != info.Width || image.Height != info.Height)
-        {
-            if (image.Data != null) Raylib.UnloadImage(image);
-            Broken(info.File, "cannot be read or is not of the size the manifest says");
-            return;
-        }
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        if (image.Data == null) return;
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (texture.Id == 0)
@@ -156,14 +170,28 @@ public sealed class ArtPages : IDisposable
             Broken(info.File, "could not be made a texture");
             return;
         }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, info.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _loaded[page] = texture;
+    }
+
+    /// <summary>A page's pixels as they are uploaded, its mipmaps made; needs no window. No data (and one line said) when the file cannot be used.</summary>
+    private unsafe Image Read(int page)
+    {
+        var info = _manifest.Pages[page];
+        var image = Raylib.LoadImage(PathOf(page));
+        if (image.Data == null || image.Width != info.Width || image.Height != info.Height)
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            Broken(info.File, "cannot be read or is not of the size the manifest says");
+            return default;
+        }
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         // Anything drawn at half its page's scale or less (a small window, a shrinking tween) samples a mipmap, but for a
         // picture stretched along one side (a growing bar), whose mipmap the squeezed side would choose, blurring the other.
         // Bilinear from the nearest mipmap: above half size that is the page itself, as drawn without mipmaps, and a software
         // renderer reads one level where blending two (trilinear) made a frame of 300 shrinking sprites half as long again.
-        if (info.Mipmaps) Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, info.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        _loaded[page] = texture;
+        return info.Mipmaps ? Mipmaps.Make(image) : image;
     }
 
     private static void Broken(string file, string why) =>
@@ -176,23 +204,24 @@ public sealed class ArtPages : IDisposable
     private List<int> PagesOf(IReadOnlyList<SceneObject>[] lists, string scene, int scale)
     {
         var pages = new List<int>();
-        void Need(string image)
-        {
-            if (!_pictures.TryGetValue(image, out var picture)) return;
-            int page = picture.Baked.Variants[picture.Baked.VariantFor(scene)].At[scale].Page;
-            if (!pages.Contains(page)) pages.Add(page);
-        }
         foreach (var objects in lists)
         {
             for (int i = 0; i < objects.Count; i++)
             {
                 var o = objects[i];
                 if (o.Destroyed) continue;
-                if (o.Sprite is { Image.Length: > 0 } sprite) Need(sprite.Image);
-                if (o.Particles is { Settings.Texture.Length: > 0 } particles) Need(particles.Settings.Texture);
+                if (o.Sprite is { Image.Length: > 0 } sprite) Need(pages, sprite.Image, scene, scale);
+                if (o.Particles is { Settings.Texture.Length: > 0 } particles) Need(pages, particles.Settings.Texture, scene, scale);
             }
         }
         pages.Sort();
         return pages;
+    }
+
+    private void Need(List<int> pages, string image, string scene, int scale)
+    {
+        if (!_pictures.TryGetValue(image, out var picture)) return;
+        int page = picture.Baked.Variants[picture.Baked.VariantFor(scene)].At[scale].Page;
+        if (!pages.Contains(page)) pages.Add(page);
     }
 }
