@@ -5,7 +5,8 @@ using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Input;
 
-/// <summary>Every press and release of the left mouse button as the window system delivers it, in order, with where it happened.</summary>
+/// <summary>Every press and release of the left mouse button as the window system delivers it, in order, with where it happened;
+/// and every press of the right one (it lets a carried thing go), which a quick click would otherwise leave unseen too.</summary>
 /// <remarks>
 /// Raylib reads the buttons as a state once per frame, so a press and release that both arrive between two frames (a touchpad
 /// tap, a fast click, a synthetic click) leave nothing. This puts a button callback of its own in front of Raylib's GLFW one,
@@ -17,7 +18,7 @@ namespace CarWorkshop.Desktop.Input;
 /// </remarks>
 internal static unsafe partial class ButtonEvents
 {
-    private const int LeftButton = 0;
+    private const int LeftButton = 0, RightButton = 1;
     private const int Capacity = 64;
 
     /// <summary>One press (down) or release of the left button, at a window pixel.</summary>
@@ -25,6 +26,7 @@ internal static unsafe partial class ButtonEvents
 
     // The callback runs on the main thread inside Raylib's event poll; nothing else touches these.
     private static readonly EventRing<Event> Queue = new(Capacity);
+    private static bool _rightPressed;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibCallback;
     private static delegate* unmanaged[Cdecl]<IntPtr, double*, double*, void> _getCursorPos;
 
@@ -74,6 +76,14 @@ internal static unsafe partial class ButtonEvents
     /// <summary>Takes the oldest event not yet taken.</summary>
     public static bool TryTake(out Event e) => Queue.TryTake(out e);
 
+    /// <summary>The right button was pressed since the last call, however soon it was let go again.</summary>
+    public static bool TakeRightPress()
+    {
+        bool pressed = _rightPressed;
+        _rightPressed = false;
+        return pressed;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
@@ -83,6 +93,7 @@ internal static unsafe partial class ButtonEvents
             _getCursorPos(window, &x, &y);
             Add(new Event(action == 1, new Vector2((float)x, (float)y)));
         }
+        if (button == RightButton && action == 1) _rightPressed = true;
         if (_raylibCallback != null) _raylibCallback(window, button, action, mods);
     }
 
@@ -92,7 +103,7 @@ internal static unsafe partial class ButtonEvents
     }
 
     private const int WindowProcedure = -4;
-    private const uint LeftButtonDown = 0x0201, LeftButtonUp = 0x0202;
+    private const uint LeftButtonDown = 0x0201, LeftButtonUp = 0x0202, RightButtonDown = 0x0204;
     private const uint KeyDown = 0x0100, KeyUp = 0x0101, SystemKeyDown = 0x0104, SystemKeyUp = 0x0105;
     private static IntPtr _glfwWindowProcedure;
 
@@ -117,6 +128,7 @@ internal static unsafe partial class ButtonEvents
             long at = lParam;
             Add(new Event(message == LeftButtonDown, new Vector2((short)(at & 0xFFFF), (short)((at >> 16) & 0xFFFF))));
         }
+        if (message == RightButtonDown) _rightPressed = true;
         var result = CallWindowProcW(_glfwWindowProcedure, window, message, wParam, lParam);
         if (message is KeyDown or KeyUp or SystemKeyDown or SystemKeyUp) KeyEvents.RecordChanges();
         return result;

@@ -50,6 +50,8 @@ public sealed class WindowInput
         bool events = ButtonEvents.Listening;
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // Taken every frame, so a right click under an advert is not kept for the game.
+        bool rightPressed = events ? ButtonEvents.TakeRightPress() : Raylib.IsMouseButtonPressed(MouseButton.Right);
 
         if (covered)
         {
@@ -62,7 +64,7 @@ public sealed class WindowInput
         }
 
         // The right button lets go of a part carried after a click; it means nothing else.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) engine.Input.PressCancel();
+        if (rightPressed) engine.Input.PressCancel();
         if (!readMouse)
         {
             if (events) Drain(out _, out _);
