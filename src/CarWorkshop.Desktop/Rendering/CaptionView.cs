@@ -5,8 +5,9 @@ using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
 
-/// <summary>The player's aids drawn over the game: the caption of a sound that carries meaning (with captions on) and the line of
-/// controls (with the input help on, naming the keys as bound, for carrying by keys while they carry), each on a dark band at the bottom of the view, in white at well over 18 px.</summary>
+/// <summary>The player's aids drawn over the game, on a dark band at the bottom of the view in white or pale yellow at well
+/// over 18 px: the caption of a sound that carries meaning (with captions on), else the line of controls (with the input help
+/// on), naming the keys as bound, and while the keys carry a thing how to move it and let it go.</summary>
 public sealed class CaptionView(FontSource fonts)
 {
     private static readonly Color Band = new(20, 22, 34, 225);
@@ -22,17 +23,21 @@ public sealed class CaptionView(FontSource fonts)
         var choices = engine.PlayerSettings;
         float height = MathF.Max(24f, view.Height * 0.04f);
         float bottom = view.Y + view.Height - height * 0.6f;
-        if (choices.On(Setting.InputHelp))
+        // One band at the bottom, clear of the stages' prompts just above it: a caption, while its sound plays, takes the help's place.
+        if (choices.Captions && engine.Captions.Current is { } caption)
+        {
+            Line(caption, view, bottom, height, Words);
+        }
+        else if (choices.On(Setting.InputHelp))
         {
             var help = HelpLines(choices);
             bool keysCarry = engine.PointerCarrying && engine.Input.Steered;
-            bottom = Line(keysCarry ? help.Carrying : help.Choosing, view, bottom, height * 0.8f, Help);
+            Line(keysCarry ? help.Carrying : help.Choosing, view, bottom, height * 0.8f, Help);
         }
-        if (choices.Captions && engine.Captions.Current is { } caption) Line(caption, view, bottom, height, Words);
     }
 
-    /// <summary>One centred line whose band ends at <paramref name="bottom"/>; where the next line up ends.</summary>
-    private float Line(string text, Viewport view, float bottom, float height, Color color)
+    /// <summary>One centred line whose band ends at <paramref name="bottom"/>.</summary>
+    private void Line(string text, Viewport view, float bottom, float height, Color color)
     {
         var size = fonts.Measure(text, height);
         // Keys rebound to long names can make a line wider than the view: it is drawn smaller to fit, never under 18 px at 720.
@@ -46,7 +51,6 @@ public sealed class CaptionView(FontSource fonts)
         var band = new Rectangle(view.X + (view.Width - size.X) * 0.5f - pad, bottom - height - pad * 2f, size.X + pad * 2f, height + pad * 2f);
         Raylib.DrawRectangleRounded(band, 0.35f, 6, Band);
         fonts.Draw(text, new Vector2(MathF.Round(band.X + pad), MathF.Round(band.Y + pad)), height, color);
-        return band.Y - pad;
     }
 
     private InputHelp.Lines HelpLines(PlayerSettings keys)
