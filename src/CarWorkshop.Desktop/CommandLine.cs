@@ -23,7 +23,8 @@ public sealed class CommandLine
                                "--journal -" writes it to stdout
           --screenshot PATH    save the window's picture (PNG, in a folder that exists) at game time --at SECONDS
                                (stepped 1/60 s a frame), then quit
-          --at SECONDS         when to take the screenshot
+          --at SECONDS[,...]   when to take the screenshot; several times in increasing order take one picture each,
+                               numbered from 1 before PATH's extension (shot.png: shot-1.png, shot-2.png, ...)
           --bench SECONDS      run that long (game time when headless), then print frame time and allocation figures
           --first-frame        print the milliseconds from process start to the first frame shown, then quit
           --autoplay           let the built-in player play, through the pointer as a person would
@@ -59,7 +60,8 @@ public sealed class CommandLine
     public string? LogPath { get; private set; }
     public string? JournalPath { get; private set; }
     public string? ScreenshotPath { get; private set; }
-    public double? ScreenshotAt { get; private set; }
+    /// <summary>The game times of the screenshots, increasing; empty without --at.</summary>
+    public IReadOnlyList<double> ScreenshotTimes { get; private set; } = [];
     public double? BenchSeconds { get; private set; }
     public bool FirstFrame { get; private set; }
     public bool Autoplay { get; private set; }
@@ -76,6 +78,17 @@ public sealed class CommandLine
     public bool Soak { get; private set; }
     public double MaxSeconds { get; private set; } = 900;
     public bool Help { get; private set; }
+
+    /// <summary>Where the screenshot at <see cref="ScreenshotTimes"/>[<paramref name="index"/>] is saved: the path itself for a
+    /// single time, else the path numbered from 1 before its extension.</summary>
+    public string ScreenshotFile(int index)
+    {
+        var path = ScreenshotPath!;
+        if (ScreenshotTimes.Count <= 1) return path;
+        var folder = Path.GetDirectoryName(path);
+        var name = $"{Path.GetFileNameWithoutExtension(path)}-{index + 1}{Path.GetExtension(path)}";
+        return string.IsNullOrEmpty(folder) ? name : Path.Combine(folder, name);
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -96,6 +109,21 @@ public sealed class CommandLine
                     throw new UsageException($"{arg} takes a number of seconds, not {Excerpt.Quote(text)}");
                 return v;
             }
+            double[] Times()
+            {
+                var text = Value();
+                var parts = text.Split(',');
+                var times = new double[parts.Length];
+                for (int t = 0; t < parts.Length; t++)
+                {
+                    if (!double.TryParse(parts[t], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0) || double.IsInfinity(v))
+                        throw new UsageException($"{arg} takes a number of seconds, not {Excerpt.Quote(text)}");
+                    if (t > 0 && !(v > times[t - 1]))
+                        throw new UsageException($"{arg} takes its times in increasing order, not {Excerpt.Quote(text)}");
+                    times[t] = v;
+                }
+                return times;
+            }
             switch (arg)
             {
                 case "--scene": c.Scene = Value(); break;
@@ -115,7 +143,7 @@ public sealed class CommandLine
                 case "--log": c.LogPath = Value(); break;
                 case "--journal": c.JournalPath = Value(); break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
-                case "--at": c.ScreenshotAt = Seconds(); break;
+                case "--at": c.ScreenshotTimes = Times(); break;
                 case "--bench": c.BenchSeconds = Seconds(); break;
                 case "--first-frame": c.FirstFrame = true; break;
                 case "--autoplay": c.Autoplay = true; break;
@@ -153,8 +181,8 @@ public sealed class CommandLine
                 default: throw new UsageException($"unknown option {Excerpt.Quote(arg)}");
             }
         }
-        if (c.ScreenshotPath is not null && c.ScreenshotAt is null) throw new UsageException("--screenshot needs --at SECONDS");
-        if (c.ScreenshotAt is not null && c.ScreenshotPath is null) throw new UsageException("--at goes with --screenshot PATH");
+        if (c.ScreenshotPath is not null && c.ScreenshotTimes.Count == 0) throw new UsageException("--screenshot needs --at SECONDS");
+        if (c.ScreenshotTimes.Count > 0 && c.ScreenshotPath is null) throw new UsageException("--at goes with --screenshot PATH");
         if (c.ScreenshotPath is not null && c.Headless) throw new UsageException("--screenshot needs the window; leave out --headless");
         if (c.FirstFrame && c.Headless) throw new UsageException("--first-frame needs the window; leave out --headless");
         if (c._inputGiven && !c.Autoplay) throw new UsageException("--input goes with --autoplay");

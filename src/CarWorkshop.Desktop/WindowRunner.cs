@@ -212,14 +212,24 @@ public static class WindowRunner
         {
             var run = player is null ? null : AutoplayRun.For(options, engine, player);
             var soak = run is not null && options.Soak ? new SoakReport(engine, run, Console.Out) : null;
+            var shots = options.ScreenshotTimes;
+            int shot = 0;
             while (!ShouldQuit && run is not { Over: true })
             {
                 Update(stepPlayer: true);
                 run?.CountFrame();
-                if (options.ScreenshotPath is { } path && engine.Time.Now >= options.ScreenshotAt)
+                if (shot < shots.Count && engine.Time.Now >= shots[shot])
                 {
-                    run?.Finish();
-                    return Draw(path) ? 0 : 1;
+                    // Times that fall in one frame get that frame's picture each.
+                    int first = shot;
+                    while (shot < shots.Count && engine.Time.Now >= shots[shot]) shot++;
+                    bool saved = Draw(options, first, shot);
+                    if (!saved || shot == shots.Count)
+                    {
+                        run?.Finish();
+                        return saved ? 0 : 1;
+                    }
+                    continue;
                 }
                 Draw(null);
                 if (started is not null)
@@ -232,7 +242,9 @@ public static class WindowRunner
             var outcome = run?.Finish();
             if (options.ScreenshotPath is not null)
             {
-                Console.Error.WriteLine($"car-workshop: the run ended before game time {options.ScreenshotAt} s; no screenshot was taken");
+                Console.Error.WriteLine(shot == 0
+                    ? $"car-workshop: the run ended before game time {shots[0]} s; no screenshot was taken"
+                    : $"car-workshop: the run ended before game time {shots[shot]} s; {shot} of {shots.Count} screenshots were taken");
                 return 1;
             }
             if (outcome is null) return 0;
@@ -255,8 +267,19 @@ public static class WindowRunner
             sound.Update(engine);
         }
 
-        /// <summary>Draws a frame; with <paramref name="capturePath"/> also saves it as an image there, false when that failed.</summary>
-        private bool Draw(string? capturePath)
+        /// <summary>Draws a frame and saves it as the screenshots from <paramref name="first"/> up to <paramref name="end"/>; false when one failed.</summary>
+        private bool Draw(CommandLine options, int first, int end)
+        {
+            bool saved = true;
+            Draw(() =>
+            {
+                for (int i = first; i < end && saved; i++) saved = Capture(options.ScreenshotFile(i));
+            });
+            return saved;
+        }
+
+        /// <summary>Draws a frame; <paramref name="capture"/>, when given, reads it before the buffers swap.</summary>
+        private void Draw(Action? capture)
         {
             var screen = WindowInput.ScreenSize;
             Raylib.BeginDrawing();
@@ -265,10 +288,8 @@ public static class WindowRunner
             aids.Draw(engine, engine.Camera.ViewportFor(screen));
             if (engine.MuteSign.Shown) MuteSignView.Draw(engine, screen);
             if (ads is not null) adView?.DrawCover(ads, screen);
-            bool saved = true;
-            if (capturePath is not null) saved = Capture(capturePath);
+            capture?.Invoke();
             Raylib.EndDrawing();
-            return saved;
         }
 
         /// <summary>Starts opening the sound device: after the first frame is up, so the window shows at once. <see cref="PollSound"/> loads the clips once it is open.</summary>

@@ -25,6 +25,8 @@ public sealed class CommandLineTests
         { ["--bench", "abc"], "--bench takes a number of seconds, not \"abc\"" },
         { ["--max-seconds", "-1"], "--max-seconds takes a number of seconds, not \"-1\"" },
         { ["--screenshot", "shot.png", "--at", "Infinity"], "--at takes a number of seconds, not \"Infinity\"" },
+        { ["--screenshot", "shot.png", "--at", "1,,2"], "--at takes a number of seconds, not \"1,,2\"" },
+        { ["--screenshot", "shot.png", "--at", "3,9,9"], "--at takes its times in increasing order, not \"3,9,9\"" },
         { ["--screenshot", "shot.png"], "--screenshot needs --at SECONDS" },
         { ["--at", "3"], "--at goes with --screenshot PATH" },
         { ["--headless", "--screenshot", "shot.png", "--at", "1"], "--screenshot needs the window; leave out --headless" },
@@ -68,6 +70,18 @@ public sealed class CommandLineTests
         Assert.Contains("no scene named \"nowhere\" (the scenes are scene1, scene2, scene3, scene4, scene6, scene5, ", error);
         Assert.Contains("demo", error);
         Assert.Contains("bench", error);
+    }
+
+    [Theory]
+    [InlineData("/tmp/shots/shot.png", "3", "/tmp/shots/shot.png")]
+    [InlineData("/tmp/shots/shot.png", "3,9.5,16", "/tmp/shots/shot-1.png /tmp/shots/shot-2.png /tmp/shots/shot-3.png")]
+    [InlineData("shot", "1,2", "shot-1 shot-2")]
+    public void Several_screenshot_times_number_their_pictures_before_the_extension(string path, string at, string files)
+    {
+        var options = CommandLine.Parse(["--screenshot", path, "--at", at]);
+
+        Assert.Equal(at.Split(',').Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)), options.ScreenshotTimes);
+        Assert.Equal(files.Split(' '), Enumerable.Range(0, options.ScreenshotTimes.Count).Select(options.ScreenshotFile));
     }
 
     [Fact]

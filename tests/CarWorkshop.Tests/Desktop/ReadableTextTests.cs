@@ -1,5 +1,7 @@
 using System.Numerics;
 using CarWorkshop.Desktop;
+using CarWorkshop.Desktop.Ads;
+using CarWorkshop.Desktop.Rendering;
 using CarWorkshop.Game;
 using CarWorkshop.Game.Autoplay;
 using CarWorkshop.Platform;
@@ -13,32 +15,37 @@ namespace CarWorkshop.Tests.Desktop;
 [Collection("game state")]
 public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.ScreenPictures pictures) : IClassFixture<VirtualDisplay>, IClassFixture<ReadableTextTests.ScreenPictures>
 {
-    /// <summary>The window's picture of every row of <see cref="Screens"/>, taken four at a time, each on a display of its own: the
-    /// window runs are the slow part and share nothing, and each steps its game at a fixed step, so a busy machine changes no picture.</summary>
+    /// <summary>The window's pictures of every row of <see cref="Screens"/>: one window run for each of <see cref="Runs"/>, taking the
+    /// pictures of all its rows (`--at` with several times), four runs at a time, each on a display of its own: the window runs are
+    /// the slow part and share nothing, and each steps its game at a fixed step, so a busy machine changes no picture.</summary>
     public sealed class ScreenPictures : IDisposable
     {
         private readonly Dictionary<string, Task<(GameProcess.Result Run, string Folder)>> _runs = new();
+        private readonly Dictionary<string, (string Run, string Shot)> _shots = new();
         private readonly SemaphoreSlim _atOnce = new(4);
 
         public ScreenPictures()
         {
-            foreach (var row in Screens())
+            foreach (var (name, run) in Runs)
             {
-                var (screen, scene, play, at, settings) = ((string)row[0], (string)row[1], (bool)row[2], (double)row[3], (string)row[4]);
-                _runs[screen] = Task.Run(() =>
+                var rows = Screens().Select(r => (Screen: (string)r[0], Run: (string)r[1], At: (double)r[2])).Where(r => r.Run == name).OrderBy(r => r.At).ToList();
+                if (rows.Count == 0) continue;
+                for (int i = 0; i < rows.Count; i++) _shots[rows[i].Screen] = (name, rows.Count == 1 ? "shot.png" : $"shot-{i + 1}.png");
+                var times = string.Join(",", rows.Select(r => r.At.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                _runs[name] = Task.Run(() =>
                 {
                     var folder = Directory.CreateTempSubdirectory("cw-text-").FullName;
                     var file = Path.Combine(folder, "settings.json");
-                    File.WriteAllText(file, settings);
-                    var args = new List<string> { "--scene", scene, "--no-ads", "--offline", "--settings", file, "--screenshot", Path.Combine(folder, "shot.png"),
-                        "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-                    if (play) args.Add("--autoplay");
+                    File.WriteAllText(file, run.Settings);
+                    var args = new List<string> { "--scene", run.Scene, "--settings", file, "--journal", Path.Combine(folder, "run.journal"),
+                        "--screenshot", Path.Combine(folder, "shot.png"), "--at", times };
+                    args.AddRange(run.Options);
                     // A few at a time: each display is a number of the machine's few free ones, and each run a window's worth of work.
                     _atOnce.Wait();
                     try
                     {
                         using var display = VirtualDisplay.From(300);
-                        return (GameProcess.Run(args, TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["DISPLAY"] = display.Name }), folder);
+                        return (GameProcess.Run(args, TimeSpan.FromSeconds(180), new Dictionary<string, string?> { ["DISPLAY"] = display.Name }), folder);
                     }
                     finally
                     {
@@ -48,8 +55,13 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
             }
         }
 
-        /// <summary>The run of <paramref name="screen"/>'s row, and the folder of its picture ("shot.png") and settings file.</summary>
-        internal (GameProcess.Result Run, string Folder) For(string screen) => _runs[screen].GetAwaiter().GetResult();
+        /// <summary>The window run of <paramref name="screen"/>'s row, its folder (its settings file and journal) and its picture.</summary>
+        internal (GameProcess.Result Run, string Folder, string Shot) For(string screen)
+        {
+            var (run, shot) = _shots[screen];
+            var (result, folder) = _runs[run].GetAwaiter().GetResult();
+            return (result, folder, Path.Combine(folder, shot));
+        }
 
         public void Dispose()
         {
@@ -109,54 +121,151 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    // Each screen: the scene started, whether the player plays, when the picture is taken, the settings file, and how many plain
-    // (not outlined) texts it shows at least, so no row passes by finding none.
-    public static TheoryData<string, string, bool, double, string, int> Screens() => new()
+    /// <summary>A window run: the scene it starts at, its options beyond those, the settings file it starts with, and which house
+    /// advert it shows (drawn by the window, found in its journal), if any.</summary>
+    public sealed record Run(string Scene, string[] Options, string Settings, string? Advert = null);
+
+    private static readonly string[] Offline = ["--no-ads", "--offline"], Played = ["--autoplay", "--no-ads", "--offline"];
+
+    public static readonly IReadOnlyDictionary<string, Run> Runs = new Dictionary<string, Run>
     {
-        { "the privacy notice", "scene1", false, 1.5, "{}", 6 },
-        { "the menu", "scene1", false, 1.5, """{ "AdsPopUp": 1 }""", 0 },
-        { "the body stage's loading screen", "scene2", true, 1.5, "{}", 0 },
-        { "the body stage", "scene2", true, 9, "{}", 1 },
-        { "the trim stage", "scene3", true, 6, "{}", 1 },
-        { "the lights stage", "scene4", true, 9, "{}", 1 },
-        { "the cash machine", "scene6", true, 9, "{}", 1 },
-        { "the cash machine's keypad", "scene6", true, 16, "{}", 1 },
-        { "the final screen", "scene5", false, 3, "{}", 3 },
+        ["notice"] = new("scene1", Offline, "{}"),
+        // Online with adverts: the banner along the bottom.
+        ["menu"] = new("scene1", ["--online"], """{ "AdsPopUp": 1 }""", "banner"),
+        // Played from the menu with adverts: the card at the full loading bar (the game stands still under it, so its moment is
+        // the frame it appears in).
+        ["advert"] = new("scene1", ["--autoplay", "--online"], """{ "AdsPopUp": 1 }""", "interstitial"),
+        ["body"] = new("scene2", Played, "{}"),
+        // Online on a first finish: the rating prompt, answered a frame after it shows.
+        ["trim"] = new("scene3", ["--autoplay", "--no-ads", "--online"], "{}"),
+        ["lights"] = new("scene4", Played, "{}"),
+        ["cash"] = new("scene6", Played, "{}"),
+        ["final"] = new("scene5", Offline, "{}"),
+        // Captions and the input help on, a part dropped short now and then: the captions of the weld, of a part sent back
+        // and of the finale's voice, over the line of controls.
+        ["aids"] = new("scene2", [.. Played, "--clumsy"], """{ "captions": 1, "inputHelp": 1 }"""),
+    };
+
+    // Each screen: its run, when the picture is taken (game time, at a moment when no plain text moves or fades), and how many
+    // plain (not outlined) texts it shows at least, so no row passes by finding none. The comments name the texts each shows;
+    // outlined ones are held to their outline by the scene-wide check above, these rows show them drawn in play.
+    public static TheoryData<string, string, double, int> Screens() => new()
+    {
+        // "Your privacy", its six lines and OK over the menu.
+        { "the privacy notice", "notice", 1.5, 6 },
+        // "Car Workshop", "Build a car, part by part!", Play, Privacy, Rate us, Settings; the banner's title, line and "Ad".
+        { "the menu with the advert banner", "menu", 1.5, 2 },
+        // The card's "Advert" tag, title, line, "Coming soon" and its countdown, over the body stage's loading screen.
+        { "the advert card", "advert", 4.96, 4 },
+        // "Car Workshop" and "Loading the workshop..." on the loading screen.
+        { "the body stage's loading screen", "body", 1.5, 0 },
+        // "Drag the part onto the car" faded in under the engine; the progress line "Parts 0/10     Welds 0/4".
+        { "the body stage's first prompt", "body", 6.23, 1 },
+        // "Drag the torch up to the engine", the first weld's prompt.
+        { "the body stage's first weld prompt", "body", 7.58, 1 },
+        { "the body stage", "body", 9, 1 },
+        { "the trim stage", "trim", 6, 1 },
+        // "Enjoying the workshop?", "Would you rate us in the store?", "Rate now", "Not now".
+        { "the rating prompt", "trim", 35.49, 2 },
+        { "the trim stage's finale", "trim", 37.5, 1 },
+        { "the lights stage's loading screen", "lights", 1.5, 0 },
+        { "the lights stage", "lights", 9, 1 },
+        { "the lights stage's finale", "lights", 32.5, 1 },
+        // "Opening the cash machine...".
+        { "the cash machine's loading screen", "cash", 1.5, 0 },
+        // The code keyed in, "Steps 1/5".
+        { "the cash machine taking the code", "cash", 5.5, 1 },
+        { "the cash machine taking the card", "cash", 7.5, 1 },
+        { "the cash machine offering amounts", "cash", 9, 1 },
+        { "the cash machine with an amount chosen", "cash", 10, 1 },
+        { "the cash machine paying out", "cash", 13, 1 },
+        { "the cash machine's receipt", "cash", 16, 1 },
+        // "Here is your money", the card back out of its slot.
+        { "the cash machine giving the card back", "cash", 17.5, 1 },
+        { "the cash machine's finale", "cash", 20.5, 1 },
+        // "Good game!", "Your car is ready to roll.", Menu, Build again.
+        { "the final screen", "final", 3, 3 },
+        // "[uh-uh: it goes back]", "[the torch hisses: welding]", "[a cheerful voice: well done!]", each over the line of controls;
+        // the finale's next button bounced in under the stars, "Parts 10/10     Welds 4/4".
+        { "a part sent back, with captions and the input help", "aids", 8.8, 3 },
+        { "a weld, with captions and the input help", "aids", 10, 3 },
+        { "the body stage's finale, with captions and the input help", "aids", 69, 3 },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_plain_text_on_screen_stands_out_from_the_pixels_behind_it(string screen, string scene, bool play, double at, string settings, int plain)
+    public void Every_plain_text_on_screen_stands_out_from_the_pixels_behind_it(string screen, string run, double at, int plain)
     {
-        var (run, folder) = pictures.For(screen);
-        Assert.True(run.Status == 0, run.ToString());
-        var file = Path.Combine(folder, "settings.json");
-        var shot = Path.Combine(folder, "shot.png");
+        var (result, folder, shot) = pictures.For(screen);
+        Assert.True(result.Status == 0, result.ToString());
+        var how = Runs[run];
 
         // The same moment headless: the same seed, settings and steps give the same game, whose texts say where to look.
-        File.WriteAllText(file, settings);
-        var engine = GameSetup.Create(CommandLine.Parse(["--headless", "--no-ads", "--offline", "--settings", file]), GameAssembly.LoadScenes(), new DebugLog(null), null);
+        var file = Path.Combine(folder, $"replica-{at.ToString(System.Globalization.CultureInfo.InvariantCulture)}.json");
+        File.WriteAllText(file, how.Settings);
+        var options = CommandLine.Parse(["--headless", .. how.Options, "--settings", file]);
+        GameAssembly.ResetProcessState();
+        var engine = GameSetup.Create(options, GameAssembly.LoadScenes(), new DebugLog(null), null);
         engine.Input.ScreenSize = Screen;
-        engine.LoadSceneNow(scene);
-        var player = play ? new Autoplayer(engine, 1, clumsy: false) : null;
+        engine.LoadSceneNow(how.Scene);
+        var player = options.Autoplay ? new Autoplayer(engine, options.Seed, options.Clumsy) : null;
         while (engine.Time.Now < at)
         {
             player?.BeforeStep();
             engine.Step(HeadlessRunner.Step);
         }
 
-        var (faults, seen) = PlainTexts(engine, shot);
+        var (faults, seen) = PlainTexts(engine, shot, WindowTexts(engine, how.Advert, Path.Combine(folder, "run.journal")));
         Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults));
-        Assert.True(seen >= plain, $"{screen}: only {seen} plain texts were found on the picture");
+        Assert.True(seen.Count >= plain, $"{screen}: only {seen.Count} plain texts were found on the picture: {string.Join(", ", seen)}");
     }
 
-    /// <summary>Each plain text the headless replica shows, looked for on the picture: those that show their own colour there
-    /// (not hidden or dimmed under a card), and those of them below the contrast asked for.</summary>
-    private static (List<string> Faults, int Seen) PlainTexts(Engine engine, string shot)
+    /// <summary>The words the window draws itself over the scene at the replica's moment: the caption and the line of controls
+    /// (as the settings ask), and the house advert the run's journal shows.</summary>
+    private static List<WindowText> WindowTexts(Engine engine, string? advert, string journal)
     {
-        using var bitmap = SKBitmap.Decode(shot);
+        var texts = new List<WindowText>();
+        var choices = engine.PlayerSettings;
+        var lines = CarWorkshop.Game.Frame.InputHelp.For(choices);
+        string? helpLine = !choices.On(Setting.InputHelp) ? null : engine.PointerCarrying && engine.Input.Steered ? lines.Carrying : lines.Choosing;
+        var (help, caption) = CaptionView.Lines(engine.Camera.ViewportFor(Screen), helpLine, choices.Captions ? engine.Captions.Current : null,
+            static (text, height) => text.Length * height * 0.5f);
+        if (help is { } h) texts.Add(h);
+        if (caption is { } c) texts.Add(c);
+        if (advert is null) return texts;
+        var shown = File.ReadLines(journal).Last(l => l.Contains($"advert action=shown format={advert} ", StringComparison.Ordinal));
+        var card = HouseAdCard.All.Single(a => shown.Contains($"card=\"{a.Title}\"", StringComparison.Ordinal));
+        if (advert == "banner")
+        {
+            var (line, tag) = HouseAdView.BannerTexts(card, Screen);
+            texts.Add(line);
+            texts.Add(tag);
+        }
+        else
+        {
+            // The picture is the frame the card appeared in.
+            var words = new WindowText[HouseAdView.MostCardTexts];
+            texts.AddRange(words.AsSpan(0, HouseAdView.CardTexts(card, HouseAdFormat.Interstitial, 0, Screen, words)));
+        }
+        return texts;
+    }
+
+    /// <summary>A plain text in window pixels: its box (estimated from its length: half its height a letter) and its ink.</summary>
+    private readonly record struct Drawn(string Name, string Value, SKRectI Box, Rgba Ink);
+
+    private static SKRectI Box(string value, float h, float anchorX, TextAlign align, float top)
+    {
+        float w = value.Length * h * 0.5f;
+        float left = align switch { TextAlign.Left => anchorX, TextAlign.Right => anchorX - w, _ => anchorX - w * 0.5f };
+        return new SKRectI((int)left, (int)top, (int)(left + w), (int)(top + h));
+    }
+
+    /// <summary>Each plain text the headless replica shows and each of <paramref name="window"/>'s, looked for on the picture: those
+    /// that show their own colour there (not hidden or dimmed under a card), and those of them below the contrast asked for.</summary>
+    private static (List<string> Faults, List<string> Seen) PlainTexts(Engine engine, string shot, IReadOnlyList<WindowText>? window = null)
+    {
+        var drawn = new List<Drawn>();
         var faults = new List<string>();
-        int seen = 0;
         foreach (var o in Texts(engine))
         {
             var t = o.Text!;
@@ -164,13 +273,23 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
             // Under a card's dim sheet (or anything that takes presses drawn above it) a text is not there to be read now.
             if (engine.HitTest(new Vector2(o.Position.X, o.Position.Y)) is { } over && (over.Sprite?.Order ?? over.Text?.Order ?? 0) > t.Order) continue;
             float h = PixelsTall(engine, o);
-            float w = t.Value.Length * h * 0.5f;
             var anchor = engine.WorldToScreen(o.Position);
-            float left = t.Align switch { TextAlign.Left => anchor.X, TextAlign.Right => anchor.X - w, _ => anchor.X - w * 0.5f };
-            var box = new SKRectI((int)left, (int)(anchor.Y - h * 0.5f), (int)(left + w), (int)(anchor.Y + h * 0.5f));
+            drawn.Add(new Drawn(o.Name, t.Value, Box(t.Value, h, anchor.X, t.Align, anchor.Y - h * 0.5f), t.Color));
+        }
+        foreach (var w in window ?? [])
+        {
+            if (w.Height < SmallestPixels) faults.Add($"the window's \"{w.Text}\" is {w.Height:0.0} px tall");
+            drawn.Add(new Drawn("window", w.Text, Box(w.Text, w.Height, w.X, w.Align, w.Top), new Rgba(w.Ink.R / 255f, w.Ink.G / 255f, w.Ink.B / 255f, w.Ink.A / 255f)));
+        }
+
+        using var bitmap = SKBitmap.Decode(shot);
+        var seen = new List<string>();
+        foreach (var (name, value, whole, color) in drawn)
+        {
+            var box = whole;
             box.Intersect(new SKRectI(0, 0, bitmap.Width, bitmap.Height));
             if (box.Width <= 0 || box.Height <= 0) continue;
-            var ink = new SKColor((byte)(t.Color.R * 255), (byte)(t.Color.G * 255), (byte)(t.Color.B * 255));
+            var ink = new SKColor((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255));
             int inked = 0;
             var behind = new List<double>();
             for (int y = box.Top; y < box.Bottom; y++)
@@ -183,22 +302,27 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
             }
             // A text hidden under a card or dimmed behind one shows little of its own colour: it is not drawn for reading now.
             if (inked < box.Width * box.Height * 0.03 || behind.Count == 0) continue;
-            seen++;
+            seen.Add(value);
             behind.Sort();
             double ground = behind[behind.Count / 2];
-            double ratio = Contrast(Luminance(t.Color), ground);
-            if (ratio < LeastContrast) faults.Add($"\"{o.Name}\" ({t.Value}): {ratio:0.00}:1 against what lies behind it");
+            double ratio = Contrast(Luminance(color), ground);
+            if (ratio < LeastContrast) faults.Add($"\"{name}\" ({value}): {ratio:0.00}:1 against what lies behind it");
         }
         return (faults, seen);
     }
 
-    // The cards a player opens: the settings card on the menu (a click on Settings), the pause card and the settings card over
-    // it in a stage (P, then a click on its Settings button). Each step waits for the game's journal to show it was taken, and the
+    // The cards a player opens: the settings card on the menu (a click on Settings), the exit dialog on the menu (Escape), the
+    // pause card and the settings card over it in a stage (P, then a click on its Settings button). Each step waits for the game's journal to show it was taken, and the
     // window's picture is taken by ImageMagick until it shows the card: a busy machine makes every wait longer, never the outcome.
     [Theory]
-    [InlineData("the settings card", "scene1", "", 6)]
+    [InlineData("the settings card", "scene1", "settings", 6)]
+    // "Leave the workshop?", "Your car will wait for you here.", Yes, No.
+    [InlineData("the exit dialog", "scene1", "escape", 1)]
     [InlineData("the pause card", "scene3", "p", 1)]
     [InlineData("the settings card over the pause card", "scene3", "p settings", 6)]
+    // The advert bench's rewarded card, watched to its end: "Reward earned: close to collect it" and the close cross, white on
+    // red, besides the card's tag and line.
+    [InlineData("the rewarded advert card", "adsdemo", "rewarded", 4)]
     public void Every_plain_text_on_a_card_stands_out_from_the_pixels_behind_it(string screen, string scene, string steps, int plain)
     {
         var folder = Directory.CreateTempSubdirectory("cw-card-").FullName;
@@ -207,7 +331,9 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
         var shot = Path.Combine(folder, "card.png");
         var journal = Path.Combine(folder, "run.journal");
         var start = new System.Diagnostics.ProcessStartInfo(GameProcess.Game) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--scene", scene, "--no-ads", "--offline", "--settings", file, "--journal", journal }) start.ArgumentList.Add(a);
+        // The advert bench shows the window's own adverts.
+        string[] reach = steps == "rewarded" ? ["--online"] : ["--no-ads", "--offline"];
+        foreach (var a in (string[])["--scene", scene, .. reach, "--settings", file, "--journal", journal]) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display.Name;
         using var game = System.Diagnostics.Process.Start(start)!;
         game.OutputDataReceived += static (_, _) => { };
@@ -247,6 +373,8 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
         var copy = Path.Combine(folder, "replica.json");
         File.Copy(file, copy);
         var engine = Replica(scene, steps, copy);
+        // The words the window draws itself over the scene, if any.
+        List<WindowText>? words = null;
         try
         {
             string? window = null;
@@ -256,7 +384,8 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
                 window = Tool("xdotool", "search", "--onlyvisible", "--name", "^Car Workshop$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             }
             Assert.False(string.IsNullOrEmpty(window), "the window did not open");
-            Assert.True(WaitFor(static f => f[0] != "0"), "the game stepped no frame");
+            // The advert bench journals nothing until pressed: its first click is clicked again until the game took it.
+            if (steps != "rewarded") Assert.True(WaitFor(static f => f[0] != "0"), "the game stepped no frame");
             // A world point's pixel in the 1280x720 window: 72 pixels a unit around the middle.
             void ClickAt(Vector2 world) =>
                 Tool("xdotool", "mousemove", "--window", window!, ((int)(640 + world.X * 72)).ToString(), ((int)(360 - world.Y * 72)).ToString(),
@@ -272,22 +401,52 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
                     Assert.True(WaitFor(Released, released + 1), "the click did not reach the game");
                 }
             }
-            if (scene == "scene1") OpenSettingsAt(new Vector2(-8f, 2.45f));
+            if (scene == "scene1" && steps == "settings") OpenSettingsAt(new Vector2(-8f, 2.45f));
             if (steps.StartsWith('p'))
             {
                 Tool("xdotool", "windowfocus", "--sync", window!);
                 Tool("xdotool", "key", "p");
                 Assert.True(WaitFor(static f => f is [_, _, "pause", "value=true"]), "P did not pause the game");
             }
+            if (steps == "escape")
+            {
+                Tool("xdotool", "windowfocus", "--sync", window!);
+                Tool("xdotool", "key", "Escape");
+                Assert.True(WaitFor(static f => f is [_, _, "tween", "target=\"dialog\"", ..]), "Escape did not open the exit dialog");
+            }
             if (steps.EndsWith("settings")) OpenSettingsAt(new Vector2(0f, -2.0f));
+            if (steps == "rewarded")
+            {
+                static bool Asked(string[] f) => f is [_, _, "advert", "action=shown" or "action=declined", "format=rewarded", ..];
+                // Initialise, then Rewarded until one has loaded (a few seconds after initialise) and shows.
+                static bool Initialised(string[] f) => f is [_, _, "invoke", .., "operation=\"InitializeAds\"", "found=true"];
+                while (Journaled(Initialised) == 0 && clock.Elapsed < bound && !game.HasExited)
+                {
+                    ClickAt(new Vector2(-5.3f, 1.82f));
+                    Thread.Sleep(200);
+                }
+                while (Journaled(static f => f is [_, _, "advert", "action=shown", "format=rewarded", ..]) == 0)
+                {
+                    int asked = Journaled(Asked);
+                    ClickAt(new Vector2(-5.3f, -2.58f));
+                    Assert.True(WaitFor(Asked, asked + 1), "Rewarded was not pressed");
+                    Thread.Sleep(300);
+                }
+                // Watched to its end: the words do not change from then on.
+                Thread.Sleep(TimeSpan.FromSeconds(HouseAds.RewardedSeconds + 0.3));
+                var shown = File.ReadLines(journal).First(l => l.Contains(" advert action=shown format=rewarded ", StringComparison.Ordinal));
+                var card = HouseAdCard.All.Single(a => shown.Contains($"card=\"{a.Title}\"", StringComparison.Ordinal));
+                var laid = new WindowText[HouseAdView.MostCardTexts];
+                words = [.. laid.AsSpan(0, HouseAdView.CardTexts(card, HouseAdFormat.Rewarded, HouseAds.RewardedSeconds, Screen, laid))];
+            }
             // The card is drawn from the frame that journaled the step on. The picture is taken until it shows the card at rest:
             // the first frames after a click or key may still show the look of the moment (a pressed button, the focus ring). A
             // card whose texts do not stand out at rest fails on the last picture of the bound.
             bool AtRest()
             {
                 if (!File.Exists(shot)) return false;
-                var (faults, seen) = PlainTexts(engine, shot);
-                return seen >= plain && faults.Count == 0;
+                var (faults, seen) = PlainTexts(engine, shot, words);
+                return seen.Count >= plain && faults.Count == 0;
             }
             do Tool("import", "-window", window!, shot);
             while (!AtRest() && clock.Elapsed < bound && !game.HasExited);
@@ -298,22 +457,29 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
             game.WaitForExit();
         }
 
-        var (faults, seen) = PlainTexts(engine, shot);
+        var (faults, seen) = PlainTexts(engine, shot, words);
         Directory.Delete(folder, recursive: true);
         Assert.True(faults.Count == 0, $"{screen}:\n" + string.Join("\n", faults));
-        Assert.True(seen >= plain, $"{screen}: only {seen} plain texts were found on the picture");
+        Assert.True(seen.Count >= plain, $"{screen}: only {seen.Count} plain texts were found on the picture: {string.Join(", ", seen)}");
     }
 
     /// <summary>The same cards headless, for where their texts lie.</summary>
     private static Engine Replica(string scene, string steps, string file)
     {
+        GameAssembly.ResetProcessState();
         var engine = GameSetup.Create(CommandLine.Parse(["--headless", "--no-ads", "--offline", "--settings", file]), GameAssembly.LoadScenes(), new DebugLog(null), null);
         engine.Input.ScreenSize = Screen;
         engine.LoadSceneNow(scene);
         for (int i = 0; i < 60; i++) engine.Step(HeadlessRunner.Step);
         if (steps.StartsWith('p')) engine.Pause();
+        if (steps == "escape")
+        {
+            // The dialog springs in: its texts are read where it comes to rest.
+            engine.Input.PressEscape();
+            while (engine.Time.Now < 5) engine.Step(HeadlessRunner.Step);
+        }
         for (int i = 0; i < 3; i++) engine.Step(HeadlessRunner.Step);
-        if (scene == "scene1" || steps.EndsWith("settings")) engine.Find("settingsCard")!.GetComponent<CarWorkshop.Game.Screens.SettingsCard>()!.OpenSettings();
+        if (steps.EndsWith("settings")) engine.Find("settingsCard")!.GetComponent<CarWorkshop.Game.Screens.SettingsCard>()!.OpenSettings();
         engine.Step(HeadlessRunner.Step);
         return engine;
     }
@@ -342,6 +508,10 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
             Assert.True(Contrast(Luminance(1, 1, 1), Band(behind)) >= LeastContrast);
             Assert.True(Contrast(Luminance(1, 232 / 255.0, 150 / 255.0), Band(behind)) >= LeastContrast);
         }
+        // The advert card's close cross, white on its red, shown once the card can close (no picture catches it: the game stands
+        // still under the card from the frame it appears in).
+        var red = HouseAdView.CloseRed;
+        Assert.True(Contrast(1, Luminance(red.R / 255.0, red.G / 255.0, red.B / 255.0)) >= LeastContrast);
         // The smallest of them at 1280x720: the help line, four fifths of the caption's 28.8 px.
         Assert.True(MathF.Max(24f, 720 * 0.04f) * 0.8f >= SmallestPixels);
     }
