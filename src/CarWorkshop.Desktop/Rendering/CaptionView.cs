@@ -5,8 +5,9 @@ using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
 
-/// <summary>The player's aids drawn over the game: the caption of a sound that carries meaning (with captions on) and the line of
-/// controls (with the input help on, naming the keys as bound, for carrying by keys while they carry), each on a dark band at the bottom of the view, in white at well over 18 px.</summary>
+/// <summary>The player's aids drawn over the game, on a dark band at the bottom of the view in white or pale yellow at well
+/// over 18 px: the caption of a sound that carries meaning (with captions on), else the line of controls (with the input help
+/// on), naming the keys as bound, and while the keys carry a thing how to move it and let it go.</summary>
 public sealed class CaptionView
 {
     private static readonly Color Band = new(20, 22, 34, 225);
@@ -36,26 +37,18 @@ public sealed class CaptionView
             var lines = HelpLines(choices);
             help = engine.PointerCarrying && engine.Input.Steered ? lines.Carrying : lines.Choosing;
         }
-        var (helpLine, captionLine) = Lines(view, help, choices.Captions ? engine.Captions.Current : null, _width);
-        if (helpLine is { } h) Line(h);
-        if (captionLine is { } c) Line(c);
+        if (Line(view, help, choices.Captions ? engine.Captions.Current : null, _width) is { } line) Line(line);
     }
 
-    /// <summary>Where the help line and the caption lie in <paramref name="view"/>, each centred, the caption above the help
-    /// line; null for a line not shown. <paramref name="width"/> measures a text at a height.</summary>
-    public static (WindowText? Help, WindowText? Caption) Lines(Viewport view, string? help, string? caption, Func<string, float, float> width)
+    /// <summary>The line shown in <paramref name="view"/>, centred at its bottom, or null for none: one band, clear of the stages'
+    /// prompts just above it, so a caption, while its sound plays, takes the help's place. <paramref name="width"/> measures a
+    /// text at a height.</summary>
+    public static WindowText? Line(Viewport view, string? help, string? caption, Func<string, float, float> width)
     {
         float height = MathF.Max(24f, view.Height * 0.04f);
         float bottom = view.Y + view.Height - height * 0.6f;
-        WindowText? helpLine = null, captionLine = null;
-        if (help is not null)
-        {
-            helpLine = At(help, height * 0.8f);
-            // The next line's band ends a pad above this one's.
-            bottom = helpLine.Value.Top - helpLine.Value.Height * 0.35f * 2f;
-        }
-        if (caption is not null) captionLine = At(caption, height) with { Ink = Words };
-        return (helpLine, captionLine);
+        if (caption is not null) return At(caption, height) with { Ink = Words };
+        return help is null ? null : At(help, height * 0.8f);
 
         WindowText At(string text, float h)
         {

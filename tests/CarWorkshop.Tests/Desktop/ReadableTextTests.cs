@@ -141,8 +141,8 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
         ["lights"] = new("scene4", Played, "{}"),
         ["cash"] = new("scene6", Played, "{}"),
         ["final"] = new("scene5", Offline, "{}"),
-        // Captions and the input help on, a part dropped short now and then: the captions of the weld, of a part sent back
-        // and of the finale's voice, over the line of controls.
+        // Captions and the input help on, a part dropped short now and then: the line of controls, and in its place the captions
+        // of the weld, of a part sent back and of the finale's voice.
         ["aids"] = new("scene2", [.. Played, "--clumsy"], """{ "captions": 1, "inputHelp": 1 }"""),
     };
 
@@ -185,11 +185,12 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
         { "the cash machine's finale", "cash", 20.5, 1 },
         // "Good game!", "Your car is ready to roll.", Menu, Build again.
         { "the final screen", "final", 3, 3 },
-        // "[uh-uh: it goes back]", "[the torch hisses: welding]", "[a cheerful voice: well done!]", each over the line of controls;
-        // the finale's next button bounced in under the stars, "Parts 10/10     Welds 4/4".
-        { "a part sent back, with captions and the input help", "aids", 8.8, 3 },
-        { "a weld, with captions and the input help", "aids", 10, 3 },
-        { "the body stage's finale, with captions and the input help", "aids", 69, 3 },
+        // The line of controls; "[uh-uh: it goes back]", "[the torch hisses: welding]", "[a cheerful voice: well done!]", each in
+        // its place while the sound plays; the finale's next button bounced in under the stars, "Parts 10/10     Welds 4/4".
+        { "the input help", "aids", 7.5, 2 },
+        { "a part sent back, with captions and the input help", "aids", 8.8, 2 },
+        { "a weld, with captions and the input help", "aids", 10, 2 },
+        { "the body stage's finale, with captions and the input help", "aids", 69, 2 },
     };
 
     [Theory]
@@ -228,10 +229,8 @@ public sealed class ReadableTextTests(VirtualDisplay display, ReadableTextTests.
         var choices = engine.PlayerSettings;
         var lines = CarWorkshop.Game.Frame.InputHelp.For(choices);
         string? helpLine = !choices.On(Setting.InputHelp) ? null : engine.PointerCarrying && engine.Input.Steered ? lines.Carrying : lines.Choosing;
-        var (help, caption) = CaptionView.Lines(engine.Camera.ViewportFor(Screen), helpLine, choices.Captions ? engine.Captions.Current : null,
-            static (text, height) => text.Length * height * 0.5f);
-        if (help is { } h) texts.Add(h);
-        if (caption is { } c) texts.Add(c);
+        if (CaptionView.Line(engine.Camera.ViewportFor(Screen), helpLine, choices.Captions ? engine.Captions.Current : null,
+            static (text, height) => text.Length * height * 0.5f) is { } aid) texts.Add(aid);
         if (advert is null) return texts;
         var shown = File.ReadLines(journal).Last(l => l.Contains($"advert action=shown format={advert} ", StringComparison.Ordinal));
         var card = HouseAdCard.All.Single(a => shown.Contains($"card=\"{a.Title}\"", StringComparison.Ordinal));
