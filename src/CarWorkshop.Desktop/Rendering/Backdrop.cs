@@ -111,25 +111,39 @@ public sealed partial class Backdrop(bool blits) : IDisposable
         if (_target.Texture.Width != bottom.ScreenWidth || _target.Texture.Height != bottom.ScreenHeight)
         {
             DisposeTarget();
-            _target = RenderTargets.ColourOnly(bottom.ScreenWidth, bottom.ScreenHeight);
+            _target = RenderTargets.WindowLike(bottom.ScreenWidth, bottom.ScreenHeight);
         }
-        // Same coordinates and the same scissor as the window, so the pixels come out as drawing them there would.
+        // Drawn upside down, rows from the top as a software renderer keeps the window's, so that the blit is a plain copy of
+        // memory rather than a textured pass over the view (a fifth of the cost at 1920x1080 on one llvmpipe thread). Mirrored,
+        // the quads turn the other way round and would be culled; the scissor counts rows from the top too.
         Raylib.BeginTextureMode(_target);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, bottom.ScreenWidth, 0, bottom.ScreenHeight, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Scissor(bottom.Left, bottom.Top, bottom.Width, bottom.Height);
         Raylib.ClearBackground(bottom.Clear);
         foreach (ref readonly var layer in layers) layer.Quad.Draw();
         Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.BeginScissorMode(bottom.Left, bottom.Top, bottom.Width, bottom.Height);
     }
 
     private void Blit(in BackdropLayer layer)
     {
-        // What is batched so far goes to the window first; GL counts rows from the bottom.
+        // What is batched so far goes to the window first. GL counts the window's rows from the bottom, the copy's from the
+        // top, so the source is given upside down. A scissored blit is never a plain copy; the rectangles are the view anyway.
         Rlgl.DrawRenderBatchActive();
         int bottom = layer.ScreenHeight - (layer.Top + layer.Height);
+        Rlgl.DisableScissorTest();
         Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(layer.Left, bottom, layer.Left + layer.Width, bottom + layer.Height,
+        BlitFramebuffer(layer.Left, layer.Top + layer.Height, layer.Left + layer.Width, layer.Top,
             layer.Left, bottom, layer.Left + layer.Width, bottom + layer.Height, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
+        Rlgl.EnableScissorTest();
     }
 
     // Raylib-cs binds an older, argument-less form of this function; the native library takes the rectangles and a buffer mask.

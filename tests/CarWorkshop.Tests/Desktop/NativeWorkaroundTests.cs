@@ -41,6 +41,15 @@ public sealed class NativeWorkaroundTests
     }
 
     [Fact]
+    public void The_backdrops_copy_is_stored_blue_first_through_the_gl_librarys_own_call_and_without_it_as_raylibs_targets_are()
+    {
+        Assert.NotEqual(IntPtr.Zero, RenderTargets.FindTexImage2D());
+        Assert.True(RenderTargets.BlueFirst);
+        // Then the copy is kept as Raylib keeps its own targets, and the blit converts the pixels as it copies them.
+        Assert.Equal(IntPtr.Zero, RenderTargets.FindTexImage2D("libcarworkshop-no-such-gl.so.1", "libc.so.6"));
+    }
+
+    [Fact]
     public void Large_blocks_are_mapped_on_their_own_with_glibc_and_without_it_the_allocator_keeps_its_defaults()
     {
         Assert.True(NativeHeap.MapLargeBlocks());
