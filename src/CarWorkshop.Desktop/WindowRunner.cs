@@ -192,6 +192,7 @@ public static class WindowRunner
     {
         private readonly WindowInput _input = new();
         private readonly BannerLayer? _banner = ads is null || adView is null ? null : new BannerLayer(ads, adView);
+        private int _adsShownIn;
         private bool _soundOpen;
         private bool _soundSettled;
 
@@ -287,7 +288,13 @@ public static class WindowRunner
             FocusRingView.Draw(engine, screen);
             aids.Draw(engine, engine.Camera.ViewportFor(screen));
             if (engine.MuteSign.Shown) MuteSignView.Draw(engine, screen);
-            if (ads is not null) adView?.DrawCover(ads, screen);
+            if (ads is not null && adView is not null)
+            {
+                adView.DrawCover(ads, screen);
+                // Once a scene has loaded with no card showing, the cards' pages go until one shows again.
+                if (ads.BannerVisible || ads.Covering) _adsShownIn = engine.ScenesLoaded;
+                else if (_adsShownIn != engine.ScenesLoaded) adView.LetGo();
+            }
             capture?.Invoke();
             Raylib.EndDrawing();
         }

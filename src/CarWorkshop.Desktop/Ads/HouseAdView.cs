@@ -49,6 +49,9 @@ public sealed class HouseAdView : IDisposable
 
     public void Dispose() => _art.Dispose();
 
+    /// <summary>Lets the cards' pages go while no card shows: held through a stage they are as large as the stage's own art.</summary>
+    public void LetGo() => _art.Release();
+
     /// <summary>The banner's strip in a window of <paramref name="screen"/> pixels.</summary>
     public static Rectangle BannerRect(Vector2 screen)
     {

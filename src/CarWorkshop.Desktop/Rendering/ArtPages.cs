@@ -123,6 +123,15 @@ public sealed class ArtPages : IDisposable
         return picture;
     }
 
+    /// <summary>Lets every page go, and those read ahead; the next <see cref="Resolve"/> or <see cref="Get"/> loads what it needs again.</summary>
+    public void Release()
+    {
+        if (_scale < 0 && _prepared is null) return;
+        Dispose();
+        _scale = -1;
+        foreach (var picture in _pictures.Values) picture.Texture = default;
+    }
+
     public void Dispose()
     {
         if (Raylib.IsWindowReady()) Rlgl.DrawRenderBatchActive();
