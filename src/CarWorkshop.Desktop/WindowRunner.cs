@@ -192,7 +192,8 @@ public static class WindowRunner
     {
         private readonly WindowInput _input = new();
         private readonly BannerLayer? _banner = ads is null || adView is null ? null : new BannerLayer(ads, adView);
-        private int _adsShownIn;
+        private const int CardPagesKeptFrames = 120;
+        private int _framesWithoutCard;
         private bool _soundOpen;
         private bool _soundSettled;
 
@@ -291,9 +292,10 @@ public static class WindowRunner
             if (ads is not null && adView is not null)
             {
                 adView.DrawCover(ads, screen);
-                // Once a scene has loaded with no card showing, the cards' pages go until one shows again.
-                if (ads.BannerVisible || ads.Covering) _adsShownIn = engine.ScenesLoaded;
-                else if (_adsShownIn != engine.ScenesLoaded) adView.LetGo();
+                // The cards' pages go once no card has shown for a while, and load again when one shows. Not at once: leaving
+                // the menu hides the banner a frame before the interstitial shows, and the page would be read again just then.
+                _framesWithoutCard = ads.BannerVisible || ads.Covering ? 0 : _framesWithoutCard + 1;
+                if (_framesWithoutCard == CardPagesKeptFrames) adView.LetGo();
             }
             capture?.Invoke();
             Raylib.EndDrawing();

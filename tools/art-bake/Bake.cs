@@ -95,7 +95,10 @@ public static class Bake
                 {
                     var file = OwnFile(scale, names[copy.Picture], ownPages.Count);
                     ownPages.Add(renderOf[c], page = pages.Count);
-                    pages.Add(new PageInfo(file, scale, raster.Width, raster.Height, copy.Repeat, !copy.Stretch));
+                    // No mipmaps for a stretched picture (its squeezed side would choose one, blurring the other), nor for an
+                    // opaque picture of its own page: those are the full-view backdrops, drawn at their page's own scale, whose
+                    // mipmaps (a third more memory) only a window smaller than that scale's would sample.
+                    pages.Add(new PageInfo(file, scale, raster.Width, raster.Height, copy.Repeat, !copy.Stretch && !raster.Opaque));
                     ownWrites.Add((Path.Combine(outDir, file), raster));
                 }
                 placed[c] = new Placed(page, 0f, 0f, raster.Width, raster.Height, 0f, 0f, 1f, 1f, raster.Opaque);

@@ -159,7 +159,23 @@ public sealed class FontSource : IDisposable
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        LetGoOfGlyphImages(font);
         return true;
+    }
+
+    /// <summary>
+    /// Raylib keeps each glyph's own bitmap beside the atlas made from them (about 2 MB at the largest size); drawing and
+    /// measuring read only the atlas and the glyphs' places, so the bitmaps go once the atlas is made.
+    /// </summary>
+    private static unsafe void LetGoOfGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            if (glyph.Image.Data == null) continue;
+            Raylib.UnloadImage(glyph.Image);
+            glyph.Image = default;
+        }
     }
 
     private static int[] BuildCodepoints()
