@@ -69,7 +69,7 @@ public static class WindowRunner
         try
         {
             var scenes = session.Scenes;
-            // Sounds render and the first scene's art pages are read on worker threads while the window opens.
+            // The first scene's art pages are read on worker threads while the window opens; sounds render once the device is open.
             var clips = new ClipLibrary(scenes.ContentRoot, scenes.Clips);
             var first = scenes.Create(options.Scene);
             var screen = new System.Numerics.Vector2(Width, Height);
@@ -78,7 +78,7 @@ public static class WindowRunner
             // A first scene with a place for the banner shows it at once; its pages are read alike.
             var adArt = new ArtPages(AdArt(scenes.ContentRoot));
             if (session.Ads is { Fill: true } && first.Camera.BannerOrder is not null) adArt.Prepare(HouseAdCard.All.Select(card => card.Picture), HouseAdView.PixelsPerUnit(screen));
-            SettleStartUp(Task.WhenAll(art.Preparing, adArt.Preparing), clips.Rendering);
+            SettleStartUp(Task.WhenAll(art.Preparing, adArt.Preparing));
             return new Prepared(session, first, clips, art, adArt);
         }
         catch
@@ -173,13 +173,12 @@ public static class WindowRunner
     }
 
     /// <summary>
-    /// Collects the garbage of start-up (the scenes checked, the first scene's art parsed and drawn, the sounds made: tens of
-    /// MB the first collection would otherwise wait long for) on a worker, once that work is done. The main thread is in
-    /// native code then, opening the window and loading fonts, so the collection costs the first frame next to nothing.
+    /// Collects the garbage of start-up (the scenes checked, the first scene's art read: tens of MB the first collection would
+    /// otherwise wait long for) on a worker, once that work is done. The main thread is in native code then, opening the window
+    /// and loading fonts, so the collection costs the first frame next to nothing.
     /// </summary>
-    private static void SettleStartUp(Task art, Task sounds) =>
-        Task.WhenAll(art, sounds).ContinueWith(
-            static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), TaskScheduler.Default);
+    private static void SettleStartUp(Task art) =>
+        art.ContinueWith(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), TaskScheduler.Default);
 
     /// <summary>The house banner as the scene draws it, at its banner order.</summary>
     private sealed class BannerLayer(HouseAds ads, HouseAdView view) : IBannerLayer
@@ -195,6 +194,7 @@ public static class WindowRunner
         private const int CardPagesKeptFrames = 120;
         private int _framesWithoutCard;
         private bool _soundOpen;
+        private bool _deviceSettled;
         private bool _soundSettled;
 
         private bool ShouldQuit => Raylib.WindowShouldClose() || engine.App.QuitRequested;
@@ -308,20 +308,25 @@ public static class WindowRunner
             AudioDevice.BeginOpen();
         }
 
-        /// <summary>Each frame until the device is open or given up: never waits for it, and what the game asked to play meanwhile waits in the sound board.</summary>
+        /// <summary>Each frame until the device is open or given up and the clips are in it: never waits for either, and what the game asked to play meanwhile waits in the sound board.</summary>
         private void PollSound()
         {
             if (!_soundOpen || _soundSettled) return;
+            if (_deviceSettled)
+            {
+                _soundSettled = clips.Load();
+                return;
+            }
             switch (AudioDevice.Poll())
             {
                 case AudioDevice.Opening.Ready:
-                    _soundSettled = true;
-                    clips.Load();
+                    _deviceSettled = true;
+                    _soundSettled = clips.Load();
                     break;
                 case AudioDevice.Opening.Failed:
-                    _soundSettled = true;
+                    _deviceSettled = true;
                     Console.Error.WriteLine(AudioDevice.Failure);
-                    clips.Load();
+                    _soundSettled = clips.Load();
                     break;
             }
         }

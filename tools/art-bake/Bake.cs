@@ -29,7 +29,9 @@ public static class Bake
     private sealed record Copy(int Picture, int Index, Variant Variant, bool Repeat, bool Stretch);
 
     /// <param name="artFolder">The folder of the content root whose SVG files are baked; each picture is named by its path from the content root.</param>
-    public static (int Pictures, int Pages) Run(string contentRoot, string outDir, string artFolder = "Art")
+    /// <param name="ownPages">Every picture gets a page of its own: for art of which only one picture shows at a time (the advert cards), so
+    /// what shows is all that is loaded.</param>
+    public static (int Pictures, int Pages) Run(string contentRoot, string outDir, string artFolder = "Art", bool ownPages = false)
     {
         var files = Directory.GetFiles(Path.Combine(contentRoot, artFolder), "*.svg", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
@@ -54,7 +56,7 @@ public static class Bake
             var pages = new List<PageInfo>();
             var placed = new Placed[Scales.Length][];
             for (int s = 0; s < Scales.Length; s++)
-                placed[s] = BakeScale(Scales[s], names, svgs, copies, outDir, pages);
+                placed[s] = BakeScale(Scales[s], names, svgs, copies, outDir, pages, ownPages);
             WriteManifest(Path.Combine(outDir, ManifestName), names, sizes, copies, placed, pages);
             return (names.Length, pages.Count);
         }
@@ -64,7 +66,7 @@ public static class Bake
         }
     }
 
-    private static Placed[] BakeScale(int scale, string[] names, SvgFile[] svgs, List<Copy> copies, string outDir, List<PageInfo> pages)
+    private static Placed[] BakeScale(int scale, string[] names, SvgFile[] svgs, List<Copy> copies, string outDir, List<PageInfo> pages, bool eachOwnPage)
     {
         // Each picture is rendered once for each scale it is drawn at; scenes drawing it alike get copies of those pixels.
         var renders = new Dictionary<(int Picture, float Detail), int>();
@@ -88,7 +90,7 @@ public static class Bake
         {
             var copy = copies[c];
             var raster = rasters[renderOf[c]];
-            if (copy.Repeat || copy.Stretch || (!raster.Uniform && Pages.OwnPage(raster.Width, raster.Height)))
+            if (copy.Repeat || copy.Stretch || (!raster.Uniform && (eachOwnPage || Pages.OwnPage(raster.Width, raster.Height))))
             {
                 // Drawn whole from a texture of its own, clamped at its edges or repeating.
                 if (!ownPages.TryGetValue(renderOf[c], out int page))

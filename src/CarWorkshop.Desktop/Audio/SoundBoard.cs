@@ -13,7 +13,7 @@ public sealed class SoundBoard : IDisposable
 {
     // Half a second of buffered loop keeps music going through a scene load's texture work.
     private const int LoopBufferFrames = 16384;
-    // The device opens after the first frame: what the first scene asked for until then (its music) waits for it.
+    // The device opens after the first frame, and the clips render then: what the first scene asked for until they are in (its music) waits.
     private const int MostWaiting = 32;
 
     private readonly ClipLibrary _clips;
@@ -60,7 +60,7 @@ public sealed class SoundBoard : IDisposable
     public void Update(Engine engine)
     {
         var cues = engine.Sounds;
-        if (!AudioDevice.IsReady)
+        if (!AudioDevice.IsReady || !_clips.Loaded)
         {
             for (int i = 0; i < cues.Length && _waiting.Count < MostWaiting; i++)
                 if (cues[i].Cause == SoundCause.Source) _waiting.Add(cues[i]);

@@ -73,7 +73,7 @@ public sealed class ArtPages : IDisposable
         _prepared = Task.Run(() =>
         {
             var images = new Image[_manifest.Pages.Length];
-            foreach (int page in pages) images[page] = Read(page);
+            foreach (int page in pages) images[page] = Read(page, mipmapped: true);
             return (scale, images);
         });
     }
@@ -169,7 +169,7 @@ public sealed class ArtPages : IDisposable
         if (_loaded[page].Id != 0) return;
         var info = _manifest.Pages[page];
         var image = prepared?[page] ?? default;
-        if (image.Data == null) image = Read(page);
+        if (image.Data == null) image = Read(page, mipmapped: false);
         else prepared![page] = default;
         if (image.Data == null) return;
         var texture = Raylib.LoadTextureFromImage(image);
@@ -179,13 +179,28 @@ public sealed class ArtPages : IDisposable
             Broken(info.File, "could not be made a texture");
             return;
         }
+        // The same levels as those made where the page was read (a scene's pages read ahead), but by the driver's blit on
+        // this thread: a page read here is loaded while a scene loads anyway, and the driver then keeps only the levels.
+        if (info.Mipmaps && texture.Mipmaps == 1) Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, info.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Settle(texture);
         _loaded[page] = texture;
     }
 
-    /// <summary>A page's pixels as they are uploaded, its mipmaps made; needs no window. No data (and one line said) when the file cannot be used.</summary>
-    private unsafe Image Read(int page)
+    /// <summary>
+    /// Has the driver settle a texture just made: uploaded with its mipmaps, it is first stored one level large, then moved to
+    /// storage for them all, and the first copy (and a deleted page's) is only freed once a draw reads the texture. Drawn at
+    /// once, as a quad of no size that leaves no pixel, a scene's pages never hold that memory together.
+    /// </summary>
+    private static void Settle(Texture2D texture)
+    {
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), default, default, 0f, default);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A page's pixels as they are uploaded, with its mipmaps when <paramref name="mipmapped"/>; needs no window. No data (and one line said) when the file cannot be used.</summary>
+    private unsafe Image Read(int page, bool mipmapped)
     {
         var info = _manifest.Pages[page];
         var image = Raylib.LoadImage(PathOf(page));
@@ -200,7 +215,7 @@ public sealed class ArtPages : IDisposable
         // picture stretched along one side (a growing bar), whose mipmap the squeezed side would choose, blurring the other.
         // Bilinear from the nearest mipmap: above half size that is the page itself, as drawn without mipmaps, and a software
         // renderer reads one level where blending two (trilinear) made a frame of 300 shrinking sprites half as long again.
-        return info.Mipmaps ? Mipmaps.Make(image) : image;
+        return info.Mipmaps && mipmapped ? Mipmaps.Make(image) : image;
     }
 
     private static void Broken(string file, string why) =>

@@ -117,18 +117,26 @@ public sealed class WindowStartTests
     }
 
     [Fact]
-    public void Clip_lengths_are_known_before_the_sound_device_opens()
+    public void Clip_lengths_are_known_before_the_sound_device_opens_and_nothing_is_rendered_without_one()
     {
-        // The window opens the device only after its first frame, yet the engine's first step already needs the lengths.
-        string name = SoundSynth.Names[0];
-        using var clips = new ClipLibrary(Path.GetTempPath(), [ClipLibrary.SynthPrefix + name]);
-        Assert.True(SoundSynth.TryRender(name, out var samples));
-
+        // The window opens the device only after its first frame, yet the engine's first step already needs the lengths; the
+        // clips render only once the device is open, so every length must be the rendered one without rendering.
+        using var clips = new ClipLibrary(Path.GetTempPath(), SoundSynth.Names.Select(name => ClipLibrary.SynthPrefix + name));
         clips.Measure();
         var lengths = new AudioClipLengths();
         clips.ReportLengths(lengths);
+        foreach (var name in SoundSynth.Names)
+        {
+            Assert.True(SoundSynth.TryRender(name, out var samples));
+            Assert.Equal((double)samples.Length / SoundSynth.SampleRate, lengths.Of(ClipLibrary.SynthPrefix + name), 9);
+        }
 
-        Assert.Equal((double)samples.Length / SoundSynth.SampleRate, lengths.Of(ClipLibrary.SynthPrefix + name), 9);
-        Assert.Equal(0u, clips.Find(ClipLibrary.SynthPrefix + name)!.Sound.FrameCount);
+        Assert.True(clips.Load());
+        foreach (var name in SoundSynth.Names)
+        {
+            var clip = clips.Find(ClipLibrary.SynthPrefix + name)!;
+            Assert.Equal(0u, clip.Sound.FrameCount);
+            Assert.Null(clip.Samples);
+        }
     }
 }

@@ -47,14 +47,13 @@ public sealed class CaptionRunTests
     // With the clips' real lengths, as the window knows them before the first step: each caption is up from its sound's cue for
     // as long as the clip plays (1.5 s at least), a loop's until it is stopped, and gone the frame after, unless a later one took over.
     [Fact]
-    public async Task A_caption_shows_for_as_long_as_its_sound_plays_and_no_longer()
+    public void A_caption_shows_for_as_long_as_its_sound_plays_and_no_longer()
     {
         GameAssembly.ResetProcessState();
         var scenes = GameAssembly.LoadScenes();
         var engine = GameAssembly.CreateEngine(scenes, 5, SettingsStore.InMemory(), static s => new RecordingAdService(s), new DebugLog(null));
         using (var clips = new ClipLibrary(scenes.ContentRoot, scenes.Clips))
         {
-            await clips.Rendering;
             clips.Measure();
             clips.ReportLengths(engine.ClipLengths);
         }

@@ -48,6 +48,23 @@ public static partial class SoundSynth
         return false;
     }
 
+    /// <summary>How many samples the named sound renders to, without rendering it; false for an unknown name.</summary>
+    public static bool TryLength(string name, out int samples)
+    {
+        foreach (var recipe in recipes)
+        {
+            if (recipe.Name == name)
+            {
+                samples = Length(recipe);
+                return true;
+            }
+        }
+        samples = 0;
+        return false;
+    }
+
+    static int Length(in Recipe recipe) => (int)Math.Round(recipe.Seconds * SampleRate);
+
     /// <summary>Renders a named sound; false for an unknown name.</summary>
     public static bool TryRender(string name, out short[] samples)
     {
@@ -72,7 +89,7 @@ public static partial class SoundSynth
 
     static unsafe short[] Render(in Recipe recipe)
     {
-        int length = (int)Math.Round(recipe.Seconds * SampleRate);
+        int length = Length(recipe);
         // Room past the end for loops that cross-fade their own continuation into the start. Outside the managed heap
         // and freed at once: a pooled buffer of a clip rendered on its own worker thread stayed in that thread's pool
         // cache for the whole run, megabytes for the tune.
