@@ -9,6 +9,7 @@ Regenerate: dotnet build tools/svg-words -c Release -o /tmp/svg-words && python3
 """
 import subprocess
 import sys
+from html import escape
 from pathlib import Path
 
 ART = Path(__file__).resolve().parent.parent / "src" / "CarWorkshop.Game" / "Art"
@@ -36,7 +37,9 @@ def resolve_words(svgs):
 
 def label(text, size, x, y, fill="#ffffff", stroke=None, stroke_width=0):
     outline = f' stroke="{stroke}" stroke-width="{stroke_width}" stroke-linejoin="round" paint-order="stroke"' if stroke else ""
-    return f'<path transform="translate({x} {y})" d="{words(text, size)}" fill="{fill}"{outline}/>'
+    # The words and their size (SVG px) stay with their outline, so a test can hold them to the size and contrast text needs.
+    return (f'<path data-words="{escape(text)}" data-size="{size}" transform="translate({x} {y})" d="{words(text, size)}"'
+            f' fill="{fill}"{outline}/>')
 
 
 def svg(width, height, body, view=None):
