@@ -135,18 +135,19 @@ FUNCTION_KEYS = {"x": "#ef233c", "<": "#ffd23f", "ok": "#3aa935", "": "#dfe4ea"}
 
 
 def keypad():
+    # Keys tall enough for labels of 26 px: 18.7 px on a 1280x720 screen, the least a text may be.
     keys = []
     for i, k in enumerate(KEYPAD_KEYS):
         c, r = i % 4, i // 4
-        x, y = 16 + c * 58, 12 + r * 31
+        x, y = 16 + c * 58, 9 + r * 33
         fill = FUNCTION_KEYS.get(k, "#ffffff")
-        keys.append(f'<rect x="{x}" y="{y + 3}" width="50" height="25" rx="7" fill="#8d99ae"/>'
-                    f'<rect x="{x}" y="{y}" width="50" height="25" rx="7" fill="{fill}" stroke="{INK}" stroke-width="3"/>')
+        keys.append(f'<rect x="{x}" y="{y + 3}" width="50" height="30" rx="8" fill="#8d99ae"/>'
+                    f'<rect x="{x}" y="{y}" width="50" height="30" rx="8" fill="{fill}" stroke="{INK}" stroke-width="3"/>')
         if k and k not in FUNCTION_KEYS:
-            keys.append(label(k, 17, x + 25, y + 12.5, fill=INK))
-    body = (f'<rect x="4" y="4" width="252" height="134" rx="16" fill="#dfe4ea" stroke="{INK}" stroke-width="5"/>\n'
+            keys.append(label(k, 26, x + 25, y + 15, fill=INK))
+    body = (f'<rect x="4" y="4" width="252" height="142" rx="16" fill="#dfe4ea" stroke="{INK}" stroke-width="5"/>\n'
             + "\n".join(keys))
-    return svg(260, 142, body)
+    return svg(260, 150, body)
 
 
 def card():
@@ -170,11 +171,12 @@ def note():
 
 
 def receipt():
+    # A receipt no wider than its slot holds one word at a readable size; the screen says the thanks.
     zig = " ".join(f"L {6 + 8 * i},{182 if i % 2 else 190}" for i in range(1, 11))
     return svg(92, 192, f"""<path d="M 6,2 H 86 V 190 L 86,190 {zig} L 6,190 Z" fill="#ffffff" stroke="{INK}" stroke-width="4" stroke-linejoin="round"/>
-{label("PAID", 24, 46, 40, fill="#3aa935")}
-{label("Thank", 17, 46, 82, fill=INK)}
-{label("you!", 17, 46, 104, fill=INK)}
+{label("PAID", 26, 46, 40, fill="#24781f")}
+<circle cx="46" cy="88" r="19" fill="#e9ffd9" stroke="#24781f" stroke-width="4"/>
+<path d="M 37,88 L 44,96 L 56,80" stroke="#24781f" stroke-width="6" fill="none" stroke-linecap="round" stroke-linejoin="round"/>
 <path d="M 20,130 H 72 M 20,145 H 72 M 20,160 H 56" stroke="#c9d3de" stroke-width="5" stroke-linecap="round"/>""")
 
 
