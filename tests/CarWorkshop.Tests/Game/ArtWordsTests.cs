@@ -14,7 +14,8 @@ namespace CarWorkshop.Tests.Game;
 /// The words drawn inside the art (the cash machine's screen, its keys and amounts, the receipt, the sign) are held to the bar
 /// of the texts the engine draws: at least 18 px tall at 1280x720 (the font's size, as a text's size is) and 4.5:1 against
 /// what lies behind their letters. The art generators tag each word's outline with its words and font size (`data-words`,
-/// `data-size`, SVG px); the scenes that show the picture give its pixels on screen.
+/// `data-size`, SVG px); the scenes that show the picture give its pixels on screen. A key is measured at its pressable look:
+/// dimmed once pressed, it takes no more presses (WCAG leaves inactive controls out).
 /// </summary>
 [Collection("game state")]
 public sealed class ArtWordsTests(ITestOutputHelper output)
