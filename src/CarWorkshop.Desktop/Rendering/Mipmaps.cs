@@ -4,10 +4,10 @@ using Raylib_cs;
 namespace CarWorkshop.Desktop.Rendering;
 
 /// <summary>
-/// A page's mipmaps made on the CPU, where the page is read, and uploaded with it. Each level is the one above sampled
-/// bilinearly at the centre of each of its texels with 8-bit weights, across then down, which is what llvmpipe's
-/// <c>glGenerateMipmap</c> makes, to the bit; there it also compiled a blit shader first and ran on the window's thread:
-/// about 90 ms of the first frame for each of the first pages on one rasteriser thread, against a few ms here.
+/// A page's mipmaps made on the CPU, by the worker that reads the page ahead of the window, and uploaded with it. Each level
+/// is the one above sampled bilinearly at the centre of each of its texels with 8-bit weights, across then down, which is
+/// what llvmpipe's <c>glGenerateMipmap</c> makes, to the bit; there it also compiled a blit shader first and ran on the
+/// window's thread: about 90 ms of the first frame for each of the first pages on one rasteriser thread, against a few ms here.
 /// </summary>
 public static unsafe class Mipmaps
 {
