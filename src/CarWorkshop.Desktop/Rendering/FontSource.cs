@@ -113,6 +113,26 @@ public sealed class FontSource : IDisposable
         return _fonts[index];
     }
 
+    /// <summary>
+    /// Lets every size go but the one loaded first (the next use loads a size again): a scene's titles and figures may need the
+    /// large sizes (a 180 px atlas is 8 MiB), which a later scene need not hold.
+    /// </summary>
+    public void LetGoOfSizes()
+    {
+        if (IsFallback) return;
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (i == ProbeSize || _fonts[i].Texture.Id == 0) continue;
+            if (_fonts[i].Texture.Id != _fonts[ProbeSize].Texture.Id)
+            {
+                // A texture deleted before the batch that reads it is flushed would be drawn from a dead id.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadFont(_fonts[i]);
+            }
+            _fonts[i] = default;
+        }
+    }
+
     /// <summary>Extra space between glyphs at <paramref name="pixelHeight"/>, as Raylib's text calls take it.</summary>
     public float Spacing(float pixelHeight) => pixelHeight * _spacingPerPixel;
 

@@ -300,6 +300,7 @@ public sealed class SceneRenderer : IDisposable
         {
             _measures.Clear();
             _outlined.Clear();
+            _fonts.LetGoOfSizes();
         }
         _art.Resolve([engine.Scene.AllObjects, engine.KeptAliveObjects], engine.Scene.Name, pixelsPerUnit, newScene);
         _backdrop.Forget();
