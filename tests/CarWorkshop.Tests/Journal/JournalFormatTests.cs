@@ -114,7 +114,7 @@ public sealed class JournalFormatTests
             }
         }
         Burst();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         Burst();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(journal.Lines > 1000);

@@ -21,7 +21,7 @@ public sealed class TweenPoolTests
 
         // One part first, so the code has run once; that alone fills no pool to the 24 tweens at once that follow.
         Round(engine, parts.AsSpan(0, 1), "short");
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int round = 0; round < 3; round++) Round(engine, parts, "winding");
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
