@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using CarWorkshop.Desktop.Host;
 using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Rendering;
@@ -7,14 +9,12 @@ namespace CarWorkshop.Desktop.Rendering;
 /// The game's one font, DejaVu Sans Bold, shipped in its folder (Fonts/, its licence beside it), rasterised at several pixel
 /// sizes; texts draw from the nearest size at or above the wanted height, so they are scaled down by at most 1.5x and
 /// scaled up only past the largest size. Every machine draws the same glyphs. Falls back to Raylib's built-in font, with
-/// one line on stderr, should the file be missing. Needs an open window.
+/// one line on stderr, should the file be missing or not the one the game was built with. Needs an open window.
 /// </summary>
 public sealed class FontSource : IDisposable
 {
+    // Rasterised heights in pixels, ascending, a factor 1.5 apart.
     private static readonly int[] SizeTable = [16, 24, 36, 54, 80, 120, 180];
-
-    /// <summary>Rasterised heights in pixels, ascending, a factor 1.5 apart.</summary>
-    public static readonly IReadOnlyList<int> Sizes = Array.AsReadOnly(SizeTable);
 
     /// <summary>The font file, from the game's folder.</summary>
     public const string File = "Fonts/DejaVuSans-Bold.ttf";
@@ -28,8 +28,11 @@ public sealed class FontSource : IDisposable
     /// <summary>The characters each size holds; any other draws as a question mark.</summary>
     public static IReadOnlyList<int> Codepoints => CodepointTable;
 
-    /// <summary>The characters rasterised from a font file.</summary>
-    public static IReadOnlyList<int> Characters => Codepoints;
+    // The font file's SHA-256, recorded by the build that copied it (the project file). The loader (stb_truetype) trusts every
+    // offset in a font: a cut or bit-flipped file makes it read far outside the file and the process dies inside it, so it is
+    // handed no bytes but these.
+    private static readonly string? BuiltDigest = typeof(FontSource).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .FirstOrDefault(static a => a.Key == "GameFontSha256")?.Value;
 
     private readonly Font[] _fonts;
     private readonly float _spacingPerPixel;
@@ -53,11 +56,25 @@ public sealed class FontSource : IDisposable
         if (System.IO.File.Exists(path)) ProblemOf(path);
     }
 
-    // A file's check, once per path and process: about a millisecond, but ten the first time (the walker's code compiled).
+    // A file's check, once per path and process: about 5 ms for the font, 15 to 20 the first time in a process.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> Checked = new(StringComparer.Ordinal);
 
-    private static string? ProblemOf(string path) =>
-        Checked.GetOrAdd(path, static p => FontFileCheck.Problem(p, Codepoints, SizeTable[^1]));
+    private static string? ProblemOf(string path) => Checked.GetOrAdd(path, Problem);
+
+    /// <summary>Why the file at <paramref name="path"/> is not the font the game was built with, or null when it is.</summary>
+    public static string? Problem(string path)
+    {
+        try
+        {
+            using var file = System.IO.File.OpenRead(path);
+            string digest = Convert.ToHexString(Sha256.Of(file));
+            return string.Equals(digest, BuiltDigest, StringComparison.OrdinalIgnoreCase) ? null : $"its {file.Length} bytes are not the font the game was built with";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
 
     /// <summary>Loads the game's font from <paramref name="contentRoot"/>; without it, prints one line on stderr and uses Raylib's built-in font.</summary>
     public static FontSource Load(string contentRoot)
@@ -69,7 +86,7 @@ public sealed class FontSource : IDisposable
 
         string path = Path.Combine(contentRoot, File);
         string? damaged = null;
-        // The loader dies inside a damaged file instead of failing; such a file is passed over with one line.
+        // The loader dies inside a damaged file instead of failing; any file but the one built with is passed over with one line.
         if (System.IO.File.Exists(path) && ProblemOf(path) is { } problem)
             damaged = $"car-workshop: the font file {Program.Shown(path)} is damaged ({problem})";
         else if (System.IO.File.Exists(path) && TryLoadSize(path, SizeTable[ProbeSize], out Font probe))
