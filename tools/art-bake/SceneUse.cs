@@ -68,32 +68,65 @@ public static class SceneUse
             using (doc)
             {
                 if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("objects", out var objects))
-                    Objects(objects, Vector2.One, scene, sizes, uses);
+                    new Reader(Path.GetDirectoryName(sceneFolder)!, scene, sizes, uses).Objects(objects, Vector2.One);
             }
         }
         return uses;
     }
 
-    private static void Objects(JsonElement list, Vector2 parentScale, string scene, IReadOnlyDictionary<string, Vector2> sizes, Dictionary<string, Use> uses)
+    /// <summary>One scene's objects, with the fragments that entries of its lists stand for (an include with its place).</summary>
+    private sealed class Reader(string contentRoot, string scene, IReadOnlyDictionary<string, Vector2> sizes, Dictionary<string, Use> uses)
     {
-        if (list.ValueKind != JsonValueKind.Array) return;
-        foreach (var o in list.EnumerateArray())
+        private readonly HashSet<string> _including = new(StringComparer.Ordinal);
+
+        public void Objects(JsonElement list, Vector2 parentScale)
         {
-            if (o.ValueKind != JsonValueKind.Object) continue;
-            var scale = parentScale * LocalScale(o);
-            if (o.TryGetProperty("sprite", out var sprite) && Text(sprite, "image") is { } image)
+            if (list.ValueKind != JsonValueKind.Array) return;
+            foreach (var o in list.EnumerateArray())
             {
-                float detail = sprite.TryGetProperty("size", out var size) && Floats(size) is [_, var h, ..] && sizes.TryGetValue(image, out var natural)
-                    // A sprite stretched to a size of its own (a growing bar) needs its height's detail, not its width's.
-                    ? MathF.Abs(scale.Y) * h / MathF.Max(natural.Y, 1e-4f)
-                    : MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-                Need(uses, image, scene, detail, sprite.TryGetProperty("material", out _));
-                if (sprite.TryGetProperty("size", out _)) uses[image].Stretch = true;
+                if (Text(o, "include") is { } fragment) Include(fragment, parentScale);
+                else if (o.ValueKind == JsonValueKind.Object) SceneUse.Object(o, parentScale, scene, sizes, uses, this);
             }
-            if (o.TryGetProperty("particles", out var particles) && Text(particles, "texture") is { } texture)
-                Need(uses, texture, scene, ParticleDetail(particles, sizes.GetValueOrDefault(texture, Vector2.One)), false);
-            if (o.TryGetProperty("children", out var children)) Objects(children, scale, scene, sizes, uses);
         }
+
+        // A fragment that cannot be read, lies outside the content root or includes itself is the game's check to report; the art
+        // is baked without it.
+        private void Include(string fragment, Vector2 parentScale)
+        {
+            if (Path.IsPathRooted(fragment) || fragment.Replace('\\', '/').Split('/').Contains("..")) return;
+            var file = Path.Combine(contentRoot, fragment);
+            if (!File.Exists(file) || !_including.Add(fragment)) return;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("objects", out var objects))
+                    Objects(objects, parentScale);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+            }
+            finally
+            {
+                _including.Remove(fragment);
+            }
+        }
+    }
+
+    private static void Object(JsonElement o, Vector2 parentScale, string scene, IReadOnlyDictionary<string, Vector2> sizes, Dictionary<string, Use> uses, Reader reader)
+    {
+        var scale = parentScale * LocalScale(o);
+        if (o.TryGetProperty("sprite", out var sprite) && Text(sprite, "image") is { } image)
+        {
+            float detail = sprite.TryGetProperty("size", out var size) && Floats(size) is [_, var h, ..] && sizes.TryGetValue(image, out var natural)
+                // A sprite stretched to a size of its own (a growing bar) needs its height's detail, not its width's.
+                ? MathF.Abs(scale.Y) * h / MathF.Max(natural.Y, 1e-4f)
+                : MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            Need(uses, image, scene, detail, sprite.TryGetProperty("material", out _));
+            if (sprite.TryGetProperty("size", out _)) uses[image].Stretch = true;
+        }
+        if (o.TryGetProperty("particles", out var particles) && Text(particles, "texture") is { } texture)
+            Need(uses, texture, scene, ParticleDetail(particles, sizes.GetValueOrDefault(texture, Vector2.One)), false);
+        if (o.TryGetProperty("children", out var children)) reader.Objects(children, scale);
     }
 
     private static void Need(Dictionary<string, Use> uses, string image, string scene, float detail, bool repeat)

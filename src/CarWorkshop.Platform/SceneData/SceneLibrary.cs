@@ -216,8 +216,12 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
     private readonly Scene _scene = new(name);
     private readonly List<(DataNode At, object Target, FieldInfo? Field, Action<SceneObject>? Set, string Name)> _references = new();
     private readonly List<(DataNode At, Component Component)> _components = new();
+    // The fragments being read, outermost first (one that includes itself would never end), and the base their orders rise by.
+    private readonly List<string> _including = new();
+    private int _orderBase;
 
     private static readonly string[] TopKeys = ["camera", "materials", "paths", "include", "objects"];
+    private static readonly string[] IncludeKeys = ["include", "orderBase"];
     private static readonly string[] ObjectKeys = ["name", "active", "position", "scale", "angle", "angles", "sprite", "collider", "text", "button", "audio", "particles", "pressSound", "returnSound", "components", "children"];
     private static readonly string[] SpriteKeys = ["image", "color", "order", "size", "pivot", "material", "showSound", "showWith"];
     private static readonly string[] ColliderKeys = ["size", "offset"];
@@ -253,19 +257,10 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
                 if (!_scene.AddPath(pathName, array)) throw p.Fault($"path {Quote(pathName)} is defined twice");
             }
         }
-        if (root["objects"] is { } objects)
-            foreach (var o in List(objects)) ReadObject(o, null);
+        if (root["objects"] is { } objects) ReadObjects(objects, null);
         // A fragment's objects come after the scene's own, so at equal order they draw on top; names resolve across both.
         if (root["include"] is { } include)
-        {
-            foreach (var file in List(include))
-            {
-                var fragment = library.Fragment(file, file.AsString());
-                Expect(fragment, ["objects"]);
-                if (fragment["objects"] is { } shared)
-                    foreach (var o in List(shared)) ReadObject(o, null);
-            }
-        }
+            foreach (var file in List(include)) ReadFragment(file, null, 0);
 
         foreach (var (at, target, field, set, refName) in _references)
         {
@@ -290,6 +285,45 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         if (c["bannerOrder"] is { } banner) _scene.Camera.BannerOrder = banner.AsInt();
         if (c["muteSign"] is { } sign) _scene.Camera.MuteSign = Vec2(sign);
     }
+
+    private void ReadObjects(DataNode list, SceneObject? parent)
+    {
+        foreach (var n in List(list))
+        {
+            if (n.Kind == DataNode.NodeKind.Object && n["include"] is { } file)
+            {
+                // An entry that stands for a fragment's objects at its place: the update pass runs them in list order.
+                Expect(n, IncludeKeys);
+                ReadFragment(file, parent, n["orderBase"] is { } orderBase ? orderBase.AsInt() : 0);
+            }
+            else ReadObject(n, parent);
+        }
+    }
+
+    /// <summary>Reads a fragment's objects under <paramref name="parent"/>, their drawing orders raised by <paramref name="orderBase"/>.</summary>
+    private void ReadFragment(DataNode file, SceneObject? parent, int orderBase)
+    {
+        var path = file.AsString();
+        if (_including.Contains(path)) throw file.Fault($"{Quote(path)} includes itself");
+        var fragment = library.Fragment(file, path);
+        Expect(fragment, ["objects"]);
+        var outer = _orderBase;
+        _orderBase = Order(file, outer, orderBase);
+        _including.Add(path);
+        if (fragment["objects"] is { } shared) ReadObjects(shared, parent);
+        _including.RemoveAt(_including.Count - 1);
+        _orderBase = outer;
+    }
+
+    // Drawing orders are whole numbers; one pushed past them by an include's base is the include's fault.
+    private static int Order(DataNode at, int orderBase, int order)
+    {
+        long sum = (long)orderBase + order;
+        if (sum is < int.MinValue or > int.MaxValue) throw at.Fault($"drawing order {order} with a base of {orderBase} is beyond a whole number's range");
+        return (int)sum;
+    }
+
+    private int Order(DataNode? order, DataNode at) => Order(order ?? at, _orderBase, order?.AsInt() ?? 0);
 
     private void ReadObject(DataNode n, SceneObject? parent)
     {
@@ -324,8 +358,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         }
         if (n["components"] is { } components)
             foreach (var c in List(components)) ReadComponent(c, o);
-        if (n["children"] is { } children)
-            foreach (var child in List(children)) ReadObject(child, o);
+        if (n["children"] is { } children) ReadObjects(children, o);
     }
 
     private Sprite ReadSprite(DataNode n)
@@ -335,7 +368,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         var s = new Sprite { Image = image.AsString() };
         s.NaturalSize = library.ImageSize(image, s.Image);
         if (n["color"] is { } c) s.Color = Color(c);
-        if (n["order"] is { } order) s.Order = order.AsInt();
+        s.Order = Order(n["order"], n);
         if (n["size"] is { } size) s.Size = Vec2(size);
         if (n["pivot"] is { } pivot) s.Pivot = Vec2(pivot);
         if (n["showWith"] is { } with) _references.Add((with, s, null, found => s.ShowWith = found, with.AsString()));
@@ -353,14 +386,14 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         return s;
     }
 
-    private static TextDisplay ReadText(DataNode n)
+    private TextDisplay ReadText(DataNode n)
     {
         Expect(n, TextKeys);
         var t = new TextDisplay { Value = Required(n, "value").AsString() };
         if (n["size"] is { } size) t.Size = Positive(size);
         if (n["color"] is { } c) t.Color = Color(c);
         if (n["outline"] is { } o) t.Outline = Color(o);
-        if (n["order"] is { } order) t.Order = order.AsInt();
+        t.Order = Order(n["order"], n);
         if (n["align"] is { } align)
         {
             t.Align = align.AsString() switch
@@ -425,7 +458,7 @@ internal sealed class SceneBuilder(SceneLibrary library, DataNode root, string n
         var texture = Required(n, "texture");
         s.Texture = texture.AsString();
         library.ImageSize(texture, s.Texture);
-        if (n["order"] is { } order) ps.RendererOrder = order.AsInt();
+        ps.RendererOrder = Order(n["order"], n);
         if (n["playOnAwake"] is { } p) ps.PlayOnAwake = p.AsBool();
         if (n["loop"] is { } loop) s.Loop = loop.AsBool();
         if (n["duration"] is { } d) s.Duration = Positive(d);

@@ -165,6 +165,26 @@ public sealed class BakedArtTests
         }
     }
 
+    // The menu's settings card lies in a fragment: its art is the menu's, at the scale of the place the entry stands at.
+    [Fact]
+    public void The_art_of_a_fragment_an_entry_includes_is_baked_for_the_scene_at_the_entrys_scale()
+    {
+        var content = Directory.CreateTempSubdirectory("cw-bake-").FullName;
+        Directory.CreateDirectory(Path.Combine(content, "Scenes", "Shared"));
+        File.WriteAllText(Path.Combine(content, "Scenes", "menu.json"), """
+            { "objects": [ { "name": "p", "scale": 3, "children": [ { "include": "Scenes/Shared/card.json", "orderBase": 700 } ] } ] }
+            """);
+        // One that includes itself is the game's check to report; the bake reads it once.
+        File.WriteAllText(Path.Combine(content, "Scenes", "Shared", "card.json"), """
+            { "objects": [ { "name": "d", "scale": 0.5, "sprite": { "image": "Art/dot.svg" } }, { "include": "Scenes/Shared/card.json" } ] }
+            """);
+
+        var uses = ArtBake.SceneUse.Read(Path.Combine(content, "Scenes"), new Dictionary<string, System.Numerics.Vector2> { ["Art/dot.svg"] = new(1.5f, 0.9f) });
+        Directory.Delete(content, recursive: true);
+
+        Assert.Equal([("menu", 1.5f)], uses["Art/dot.svg"].Details.Select(d => (d.Key, d.Value)));
+    }
+
     private static (int, int, int, int) Premultiplied(SKColor c) => ((c.Red * c.Alpha + 127) / 255, (c.Green * c.Alpha + 127) / 255, (c.Blue * c.Alpha + 127) / 255, c.Alpha);
 
     /// <summary>What Svg.Skia draws of the file at <paramref name="pixelsPerUnit"/> (100 SVG pixels a unit), read back as straight alpha.</summary>

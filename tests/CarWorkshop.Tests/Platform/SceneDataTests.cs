@@ -296,6 +296,62 @@ public sealed class SceneDataTests : IDisposable
         Assert.StartsWith($"{where}: {fault}", e.Message, StringComparison.Ordinal);
     }
 
+    // The menu's settings card updates before the menu and draws over it; the same card, in the pause card, draws far higher.
+    [Fact]
+    public void An_include_entry_puts_the_fragments_objects_at_its_place_with_their_orders_raised_by_its_base()
+    {
+        var shared = Path.Combine(_content, "Scenes", "Shared");
+        Directory.CreateDirectory(shared);
+        File.WriteAllText(Path.Combine(shared, "card.json"), """
+            { "objects": [ { "name": "card", "components": [ { "type": "FieldsProbe", "target": "door" } ] },
+              { "name": "panel", "sprite": { "image": "Art/door.svg", "order": 1 },
+                "children": [ { "name": "line", "text": { "value": "x", "order": 2 } },
+                  { "name": "sparks", "particles": { "texture": "Art/spark.svg" } } ] } ] }
+            """);
+        // A fragment may include another: the bases add up.
+        File.WriteAllText(Path.Combine(shared, "pause.json"), """
+            { "objects": [ { "include": "Scenes/Shared/card.json", "orderBase": 2100 }, { "name": "pause" } ] }
+            """);
+        File.WriteAllText(Path.Combine(shared, "tag.json"), """{ "objects": [ { "name": "tag", "text": { "value": "t", "order": 1 } } ] }""");
+        var library = Library();
+        library.Add("menu", """
+            { "objects": [ { "include": "Scenes/Shared/card.json", "orderBase": 700 },
+              { "name": "door", "sprite": { "image": "Art/door.svg", "order": 20 } } ] }
+            """, "Scenes/menu.json");
+        library.Add("stage", """
+            { "include": ["Scenes/Shared/pause.json"],
+              "objects": [ { "name": "door", "children": [ { "include": "Scenes/Shared/tag.json", "orderBase": 30 } ] } ] }
+            """, "Scenes/stage.json");
+
+        string Laid(string scene) => string.Join(" ", library.Create(scene).Objects.Select(o =>
+            o.Name + (o.Sprite is { } s ? $":{s.Order}" : "") + (o.Text is { } t ? $":{t.Order}" : "") + (o.Particles is { } p ? $":{p.RendererOrder}" : "")));
+        // The sprite and the particles that give no order lie at the base itself.
+        Assert.Equal("card panel:701 line:702 sparks:700 door:20", Laid("menu"));
+        Assert.Equal("door tag:31 card panel:2101 line:2102 sparks:2100 pause", Laid("stage"));
+        Assert.Equal("door", library.Create("stage").Find("tag")!.Parent?.Name);
+        var menu = library.Create("menu");
+        Assert.Same(menu.Find("door"), menu.Find("card")!.GetComponent<FieldsProbe>()!.target);
+        Assert.Equal(["card", "door"], menu.Objects.Where(o => o.Components.Count > 0 || o.Name == "door").Select(o => o.Name));
+    }
+
+    // Each row: the fragment file's text, the scene's objects, where the fault is reported, and the fault.
+    [Theory]
+    [InlineData("{ \"objects\": [] }", "{ \"include\": \"Scenes/Shared/card.json\",\n \"name\": \"card\" }", "Scenes/scene3.json:3", "unknown key \"name\"")]
+    [InlineData("{ \"objects\": [] }", "{ \"include\": \"Scenes/Shared/card.json\",\n \"orderBase\": 1.5 }", "Scenes/scene3.json:3", "expected a whole number, found 1.5")]
+    [InlineData("{ \"objects\": [] }", "{ \"name\": \"card\",\n \"orderBase\": 700 }", "Scenes/scene3.json:3", "unknown key \"orderBase\"")]
+    [InlineData("{ \"objects\": [\n { \"include\": \"Scenes/Shared/card.json\" } ] }", "{ \"include\": \"Scenes/Shared/card.json\" }", "Scenes/Shared/card.json:2", "\"Scenes/Shared/card.json\" includes itself")]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\",\n \"text\": { \"value\": \"x\", \"order\": 100 } } ] }", "{ \"include\": \"Scenes/Shared/card.json\", \"orderBase\": 2147483600 }",
+        "Scenes/Shared/card.json:2", "drawing order 100 with a base of 2147483600 is beyond a whole number's range")]
+    public void A_misused_include_entry_stops_the_load_naming_its_line(string fragment, string entry, string where, string fault)
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "Scenes", "Shared"));
+        File.WriteAllText(Path.Combine(_content, "Scenes", "Shared", "card.json"), fragment);
+
+        var e = Assert.Throws<SceneDataException>(() => Library().Add("scene3", "{ \"objects\": [\n" + entry + " ] }", "Scenes/scene3.json"));
+
+        Assert.StartsWith($"{where}: {fault}", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_fragment_outside_the_content_root_is_refused()
     {
