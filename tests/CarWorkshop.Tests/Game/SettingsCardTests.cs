@@ -1,6 +1,7 @@
 using System.Numerics;
 using CarWorkshop.Game;
 using CarWorkshop.Platform;
+using CarWorkshop.Platform.Core;
 
 namespace CarWorkshop.Tests.Game;
 
@@ -166,5 +167,76 @@ public sealed class PauseSettingsTests
         run.Frames(2);
         Assert.False(run.Engine.Paused);
         Assert.Equal(0, run.Engine.Faults);
+    }
+}
+
+/// <summary>The settings card as laid out in its scene data, against the frame its panel's art draws: where the menu and the
+/// pause card show it, every row lies clear inside the frame, the title above it and Done below it.</summary>
+public sealed class SettingsCardLayoutTests
+{
+    // World units a row keeps from the frame's inner edge: 10 pixels at 1280x720, as much as the focus ring reaches round a button.
+    private const float Clear = 0.14f;
+
+    private readonly record struct Box(float Left, float Bottom, float Right, float Top)
+    {
+        public bool Within(Box outer, float margin) =>
+            Left >= outer.Left + margin && Right <= outer.Right - margin && Bottom >= outer.Bottom + margin && Top <= outer.Top - margin;
+
+        public override string ToString() => $"x {Left:0.###}..{Right:0.###}, y {Bottom:0.###}..{Top:0.###}";
+    }
+
+    // A sprite's drawn box; a text's line (its width lies with the font: the box is its anchor's, its line's height).
+    private static Box BoxOf(SceneObject o)
+    {
+        var at = o.Position;
+        var scale = o.WorldScale;
+        if (o.Sprite is { } s)
+        {
+            var size = s.DrawSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            float left = at.X - s.Pivot.X * size.X, bottom = at.Y - s.Pivot.Y * size.Y;
+            return new Box(left, bottom, left + size.X, bottom + size.Y);
+        }
+        float h = o.Text!.Size * MathF.Abs(scale.Y);
+        return new Box(at.X, at.Y - h / 2, at.X, at.Y + h / 2);
+    }
+
+    /// <summary>The box inside the stroke of the frame <paramref name="panel"/>'s art draws (its one unfilled rectangle), in world units, and the frame's outer box.</summary>
+    private static (Box Inner, Box Outer) FrameOf(SceneObject panel)
+    {
+        var svg = System.Xml.Linq.XDocument.Load(Path.Combine(GameAssembly.ContentRoot, panel.Sprite!.Image)).Root!;
+        static float F(System.Xml.Linq.XElement e, string name) => float.Parse((string)e.Attribute(name)!, System.Globalization.CultureInfo.InvariantCulture);
+        var frame = Assert.Single(svg.Elements(), e => e.Name.LocalName == "rect" && (string?)e.Attribute("fill") == "none");
+        var card = BoxOf(panel);
+        float perX = (card.Right - card.Left) / F(svg, "width"), perY = (card.Top - card.Bottom) / F(svg, "height");
+        var outer = new Box(card.Left + F(frame, "x") * perX, card.Top - (F(frame, "y") + F(frame, "height")) * perY,
+            card.Left + (F(frame, "x") + F(frame, "width")) * perX, card.Top - F(frame, "y") * perY);
+        float half = F(frame, "stroke-width") / 2;
+        var inner = new Box(outer.Left + half * perX, outer.Bottom + half * perY, outer.Right - half * perX, outer.Top - half * perY);
+        return (inner, outer);
+    }
+
+    [Theory]
+    [InlineData("scene1")]
+    [InlineData("scene3")]
+    public void Every_row_lies_clear_inside_the_frame_with_the_title_above_it_and_done_below_it(string scene)
+    {
+        var built = GameAssembly.LoadScenes().Create(scene);
+        var panel = built.Find("settingsPanel")!;
+        var (inner, outer) = FrameOf(panel);
+        var faults = new List<string>();
+        int rows = 0;
+        foreach (var o in built.Find("settings")!.Children)
+        {
+            if (o == panel || o.Name is "settingsTitle" or "settingsDone") continue;
+            rows++;
+            if (!BoxOf(o).Within(inner, Clear)) faults.Add($"\"{o.Name}\" ({BoxOf(o)}) is not {Clear} inside the frame ({inner})");
+        }
+        if (BoxOf(built.Find("settingsTitle")!).Bottom < outer.Top) faults.Add("the title reaches into the frame");
+        if (BoxOf(built.Find("settingsDone")!).Top > outer.Bottom - Clear) faults.Add("Done reaches into the frame");
+        if (!BoxOf(built.Find("settingsDone")!).Within(BoxOf(panel), Clear)) faults.Add("Done is not on the card");
+
+        // The label, and the steppers and the value or the switch, of seven choices.
+        Assert.Equal(20, rows);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
