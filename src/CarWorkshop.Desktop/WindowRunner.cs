@@ -194,7 +194,6 @@ public static class WindowRunner
         private const int CardPagesKeptFrames = 120;
         private int _framesWithoutCard;
         private bool _soundOpen;
-        private bool _deviceSettled;
         private bool _soundSettled;
 
         private bool ShouldQuit => Raylib.WindowShouldClose() || engine.App.QuitRequested;
@@ -308,27 +307,15 @@ public static class WindowRunner
             AudioDevice.BeginOpen();
         }
 
-        /// <summary>Each frame until the device is open or given up and the clips are in it: never waits for either, and what the game asked to play meanwhile waits in the sound board.</summary>
+        /// <summary>Each frame until the device is open or given up, then loads the clips: never waits for the device, and what the game asked to play meanwhile waits in the sound board.</summary>
         private void PollSound()
         {
             if (!_soundOpen || _soundSettled) return;
-            if (_deviceSettled)
-            {
-                _soundSettled = clips.Load();
-                return;
-            }
-            switch (AudioDevice.Poll())
-            {
-                case AudioDevice.Opening.Ready:
-                    _deviceSettled = true;
-                    _soundSettled = clips.Load();
-                    break;
-                case AudioDevice.Opening.Failed:
-                    _deviceSettled = true;
-                    Console.Error.WriteLine(AudioDevice.Failure);
-                    _soundSettled = clips.Load();
-                    break;
-            }
+            var opening = AudioDevice.Poll();
+            if (opening == AudioDevice.Opening.Pending) return;
+            if (opening == AudioDevice.Opening.Failed) Console.Error.WriteLine(AudioDevice.Failure);
+            clips.Load();
+            _soundSettled = true;
         }
 
         private static unsafe bool Capture(string path)

@@ -107,37 +107,6 @@ public static partial class AudioDevice
         }
     }
 
-    /// <summary>A sound from mono 16-bit samples; empty when no device is open.</summary>
-    public static unsafe Sound LoadPcm(short[] samples, int sampleRate)
-    {
-        ArgumentNullException.ThrowIfNull(samples);
-        if (samples.Length == 0)
-        {
-            throw new ArgumentException("A sound needs at least one sample.", nameof(samples));
-        }
-
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
-        if (!IsReady)
-        {
-            // Raylib converts to the device format on load and would log a warning per sound without one.
-            return default;
-        }
-
-        fixed (short* data = samples)
-        {
-            // LoadSoundFromWave copies and converts the samples; the wave never owns the managed buffer.
-            var wave = new Wave
-            {
-                SampleCount = (uint)samples.Length,
-                SampleRate = (uint)sampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            return Raylib.LoadSoundFromWave(wave);
-        }
-    }
-
     /// <summary>A sound from a WAV, OGG, MP3, FLAC or QOA file; empty when no device is open.</summary>
     /// <exception cref="FileNotFoundException">The file does not exist, with or without a device.</exception>
     /// <exception cref="InvalidDataException">The device is open and the file cannot be decoded.</exception>
@@ -162,7 +131,7 @@ public static partial class AudioDevice
         return sound;
     }
 
-    /// <summary>Unloads a sound from <see cref="LoadPcm"/> or <see cref="LoadFile"/>; empty sounds are ignored.</summary>
+    /// <summary>Unloads a sound from <see cref="LoadFile"/>; empty sounds are ignored.</summary>
     public static void Unload(Sound sound)
     {
         if (IsReady && Raylib.IsSoundValid(sound))

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using CarWorkshop.Platform;
 using Raylib_cs;
 
@@ -160,7 +159,6 @@ public sealed class SoundBoard : IDisposable
         private bool _hasAlias;
         private Music _stream;
         private bool _hasStream;
-        private nint _streamData;
         private bool _streaming;
 
         public Channel(SceneObject owner, AudioSource source, Clip clip)
@@ -228,43 +226,21 @@ public sealed class SoundBoard : IDisposable
             if (_streaming) Raylib.UpdateMusicStream(_stream);
         }
 
-        private unsafe bool OpenStream()
+        private bool OpenStream()
         {
             Raylib.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
             try
             {
-                if (_clip.Samples is { } samples)
-                {
-                    // The decoder reads the WAV in place, so the bytes live as long as the stream.
-                    int size = WavFile.Size(samples.Length);
-                    _streamData = (nint)NativeMemory.Alloc((nuint)size);
-                    WavFile.Write(new Span<byte>((void*)_streamData, size), samples, SoundSynth.SampleRate);
-                    fixed (byte* type = ".wav"u8)
-                        _stream = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)_streamData, size);
-                }
-                else if (_clip.FilePath is { } path)
-                {
-                    _stream = Raylib.LoadMusicStream(path);
-                }
+                _stream = Raylib.LoadMusicStream(_clip.FilePath);
             }
             finally
             {
                 Raylib.SetAudioStreamBufferSizeDefault(0);
             }
-            if (!Raylib.IsMusicValid(_stream))
-            {
-                FreeStreamData();
-                return false;
-            }
+            if (!Raylib.IsMusicValid(_stream)) return false;
             _stream.Looping = true;
             _hasStream = true;
             return true;
-        }
-
-        private unsafe void FreeStreamData()
-        {
-            if (_streamData != 0) NativeMemory.Free((void*)_streamData);
-            _streamData = 0;
         }
 
         public void Dispose()
@@ -272,7 +248,6 @@ public sealed class SoundBoard : IDisposable
             Stop();
             if (_hasStream) Raylib.UnloadMusicStream(_stream);
             _hasStream = false;
-            FreeStreamData();
             if (_hasAlias) Raylib.UnloadSoundAlias(_alias);
             _hasAlias = false;
         }

@@ -5,7 +5,7 @@ namespace CarWorkshop.Platform.Parts;
 /// <summary>Plays one clip. The engine keeps the state; each play and stop is a <see cref="SoundCue"/> the backend turns into sound.</summary>
 public sealed class AudioSource
 {
-    /// <summary>A sound file relative to the content root, or "synth:NAME" for a sound made at start-up.</summary>
+    /// <summary>A sound file relative to the content root, or "synth:NAME" for a sound made from code when the game is built.</summary>
     public string Clip { get; set; } = "";
     public bool PlayOnAwake { get; set; }
     public bool Loop { get; set; }

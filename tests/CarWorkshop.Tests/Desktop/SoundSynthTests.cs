@@ -1,4 +1,4 @@
-using CarWorkshop.Desktop.Audio;
+using SoundBake;
 
 namespace CarWorkshop.Tests.Desktop;
 

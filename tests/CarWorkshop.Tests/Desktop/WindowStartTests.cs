@@ -1,6 +1,7 @@
 using CarWorkshop.Desktop;
 using CarWorkshop.Desktop.Audio;
 using CarWorkshop.Platform;
+using SoundBake;
 
 namespace CarWorkshop.Tests.Desktop;
 
@@ -117,11 +118,11 @@ public sealed class WindowStartTests
     }
 
     [Fact]
-    public void Clip_lengths_are_known_before_the_sound_device_opens_and_nothing_is_rendered_without_one()
+    public void The_baked_sounds_are_the_synthesiser_s_and_their_lengths_are_known_before_the_sound_device_opens()
     {
-        // The window opens the device only after its first frame, yet the engine's first step already needs the lengths; the
-        // clips render only once the device is open, so every length must be the rendered one without rendering.
-        using var clips = new ClipLibrary(Path.GetTempPath(), SoundSynth.Names.Select(name => ClipLibrary.SynthPrefix + name));
+        // The window opens the device only after its first frame, yet the engine's first step already needs the lengths.
+        var root = CarWorkshop.Game.GameAssembly.ContentRoot;
+        using var clips = new ClipLibrary(root, SoundSynth.Names.Select(name => ClipLibrary.SynthPrefix + name));
         clips.Measure();
         var lengths = new AudioClipLengths();
         clips.ReportLengths(lengths);
@@ -129,14 +130,13 @@ public sealed class WindowStartTests
         {
             Assert.True(SoundSynth.TryRender(name, out var samples));
             Assert.Equal((double)samples.Length / SoundSynth.SampleRate, lengths.Of(ClipLibrary.SynthPrefix + name), 9);
+            var wav = new byte[WavFile.Size(samples.Length)];
+            WavFile.Write(wav, samples, SoundSynth.SampleRate);
+            Assert.True(wav.AsSpan().SequenceEqual(File.ReadAllBytes(ClipLibrary.PathOf(root, ClipLibrary.SynthPrefix + name))), $"the game's {name}.wav is not what the synthesiser makes");
         }
 
-        Assert.True(clips.Load());
-        foreach (var name in SoundSynth.Names)
-        {
-            var clip = clips.Find(ClipLibrary.SynthPrefix + name)!;
-            Assert.Equal(0u, clip.Sound.FrameCount);
-            Assert.Null(clip.Samples);
-        }
+        // Without a device nothing is loaded.
+        clips.Load();
+        foreach (var name in SoundSynth.Names) Assert.Equal(0u, clips.Find(ClipLibrary.SynthPrefix + name)!.Sound.FrameCount);
     }
 }

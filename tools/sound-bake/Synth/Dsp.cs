@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 internal static class Dsp
 {

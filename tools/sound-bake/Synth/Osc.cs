@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 /// <summary>Sine oscillator with a phase in turns; frequency may change every sample for sweeps.</summary>
 internal struct Osc

@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 /// <summary>One sine partial of a struck voice: frequency ratio, level, decay time constant (s).</summary>
 internal readonly record struct Partial(float Ratio, float Amp, float Tau);

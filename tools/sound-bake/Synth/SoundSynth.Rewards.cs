@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 // The pay-offs: the finale's ta-da and the cash drawer.
 public static partial class SoundSynth

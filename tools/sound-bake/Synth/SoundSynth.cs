@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 /// <summary>Renders the game's sound effects and background tune from code, as mono 16-bit PCM.</summary>
 /// <remarks>
@@ -45,21 +45,6 @@ public static partial class SoundSynth
     {
         foreach (var recipe in recipes)
             if (recipe.Name == name) return recipe.Loop;
-        return false;
-    }
-
-    /// <summary>How many samples the named sound renders to, without rendering it; false for an unknown name.</summary>
-    public static bool TryLength(string name, out int samples)
-    {
-        foreach (var recipe in recipes)
-        {
-            if (recipe.Name == name)
-            {
-                samples = Length(recipe);
-                return true;
-            }
-        }
-        samples = 0;
         return false;
     }
 

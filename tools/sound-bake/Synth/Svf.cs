@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 /// <summary>Trapezoidal state-variable filter: stable while its cutoff sweeps.</summary>
 internal struct Svf

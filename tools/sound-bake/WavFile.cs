@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 /// <summary>Mono 16-bit PCM as the bytes of a WAV file, for decoders that read only files.</summary>
 public static class WavFile

@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 // The workshop's own noises: the torch, the glue nozzle, a part sliding in.
 public static partial class SoundSynth

@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 /// <summary>xorshift32: cheap, and the same sequence on every machine.</summary>
 internal struct Rng(uint seed)

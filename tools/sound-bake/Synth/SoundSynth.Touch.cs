@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 // What answers a finger: taps, the pick-up blip, the nope of a missed drop, a part snapping home, the keypad beep.
 public static partial class SoundSynth

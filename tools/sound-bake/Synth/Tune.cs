@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 // Background loop: C major, 120 bpm, 8 bars (I V vi IV I V IV V) of mallet melody, plucked
 // bass, off-beat chord plucks, a quiet pad and a soft kick/clap/hat beat. Every note is written

@@ -1,4 +1,4 @@
-namespace CarWorkshop.Desktop.Audio;
+namespace SoundBake;
 
 /// <summary>Smoothly interpolated random values, a new target every `step` seconds; range [-1, 1].</summary>
 internal struct ValueNoise
