@@ -41,6 +41,7 @@ public sealed class StageAllocationTests
         engine.SceneLoaded += s => reached |= s.Name == next;
 
         long allocated = 0;
+        long before = ThreadAllocations.Start();
         while (!reached && engine.Time.Now < 300)
         {
             // Collections come at any moment of a full test run, and of a long session; each drops what the runtime keeps only
@@ -50,12 +51,17 @@ public sealed class StageAllocationTests
             {
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
+                before = ThreadAllocations.Start();
             }
-            long before = GC.GetAllocatedBytesForCurrentThread();
             player.BeforeStep();
             engine.Step(HeadlessRunner.Step);
+            long after = GC.GetAllocatedBytesForCurrentThread();
             // The step that loads the next scene belongs to that scene's load.
-            if (!reached) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!reached) allocated += after - before;
+            // Each step is counted from an emptied allocation context (see ThreadAllocations): one that allocated took a fresh
+            // context, whose unused rest a background collection would count as the next steps' allocation; one that allocated
+            // nothing left the context as emptied.
+            before = after == before ? after : ThreadAllocations.Start();
         }
 
         Assert.True(reached, player.Status);
