@@ -140,7 +140,7 @@ public static class WindowRunner
         {
             bool fixedSteps = options.ScreenshotPath is not null;
             adView = ads is null ? null : new HouseAdView(fonts, game.AdArt);
-            var window = new GameWindow(engine, renderer, sound, clips, ads, adView,
+            var window = new GameWindow(engine, renderer, sound, ads, adView,
                 options.Autoplay ? Player(options, engine) : null, fixedSteps, new CaptionView(fonts));
             engine.LoadSceneNow(game.First);
             return options.BenchSeconds is { } seconds ? window.Bench(seconds) : window.Play(options, started);
@@ -187,7 +187,7 @@ public static class WindowRunner
     }
 
     /// <summary>The per-frame work of one run in the window.</summary>
-    private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, ClipLibrary clips, HouseAds? ads, HouseAdView? adView, Autoplayer? player, bool fixedSteps, CaptionView aids)
+    private sealed class GameWindow(Engine engine, SceneRenderer renderer, SoundBoard sound, HouseAds? ads, HouseAdView? adView, Autoplayer? player, bool fixedSteps, CaptionView aids)
     {
         private readonly WindowInput _input = new();
         private readonly BannerLayer? _banner = ads is null || adView is null ? null : new BannerLayer(ads, adView);
@@ -300,21 +300,20 @@ public static class WindowRunner
             Raylib.EndDrawing();
         }
 
-        /// <summary>Starts opening the sound device: after the first frame is up, so the window shows at once. <see cref="PollSound"/> loads the clips once it is open.</summary>
+        /// <summary>Starts opening the sound device: after the first frame is up, so the window shows at once (see <see cref="PollSound"/>).</summary>
         private void OpenSound()
         {
             _soundOpen = true;
             AudioDevice.BeginOpen();
         }
 
-        /// <summary>Each frame until the device is open or given up, then loads the clips: never waits for the device, and what the game asked to play meanwhile waits in the sound board.</summary>
+        /// <summary>Each frame until the device is open or given up: never waits for it, and what the game asked to play meanwhile waits in the sound board.</summary>
         private void PollSound()
         {
             if (!_soundOpen || _soundSettled) return;
             var opening = AudioDevice.Poll();
             if (opening == AudioDevice.Opening.Pending) return;
             if (opening == AudioDevice.Opening.Failed) Console.Error.WriteLine(AudioDevice.Failure);
-            clips.Load();
             _soundSettled = true;
         }
 

@@ -3,19 +3,44 @@ using Raylib_cs;
 
 namespace CarWorkshop.Desktop.Audio;
 
-/// <summary>One clip, loaded: its sound (empty without a device), its length, and the file a looping stream reads.</summary>
+/// <summary>One clip: its length, known with no device, the file it is read from, and its sound once one is wanted.</summary>
 public sealed class Clip(string name, double seconds, string filePath)
 {
+    private Sound _sound;
+    private bool _loaded;
+
     public string Name { get; } = name;
-    /// <summary>The whole clip in memory; empty (plays as silence) until <see cref="ClipLibrary.Load"/> has loaded it, without a device, or when it could not be read.</summary>
-    public Sound Sound { get; internal set; }
     public double Seconds { get; } = seconds;
+    /// <summary>The file, which a looping stream also reads.</summary>
     public string FilePath { get; } = filePath;
+
+    /// <summary>The whole clip in memory, loaded the first time it is asked for with the device open (a clip that only loops
+    /// plays from its file and never is: the tune, 6 MiB in the device's format); empty (plays as silence) without a device.</summary>
+    public Sound Sound
+    {
+        get
+        {
+            if (!_loaded && AudioDevice.IsReady)
+            {
+                _sound = AudioDevice.LoadFile(FilePath);
+                _loaded = true;
+            }
+            return _sound;
+        }
+    }
+
+    internal void Unload()
+    {
+        if (_loaded) AudioDevice.Unload(_sound);
+        _sound = default;
+        _loaded = false;
+    }
 }
 
 /// <summary>
 /// Every clip the scenes name, loaded once for the whole run from the content root: a sound file, or "synth:NAME", which
-/// the build made from code as Sounds/synth/NAME.wav (tools/sound-bake). Lengths are known before the device opens, with no device.
+/// the build made from code as Sounds/synth/NAME.wav (tools/sound-bake). Lengths are known before the device opens, with no device;
+/// a clip's sound is loaded when first played.
 /// </summary>
 public sealed class ClipLibrary : IDisposable
 {
@@ -34,9 +59,6 @@ public sealed class ClipLibrary : IDisposable
     }
 
     public int Count => _clips.Count;
-
-    /// <summary>Every clip is in the device (or there is none): sounds can play.</summary>
-    public bool Loaded { get; private set; }
 
     /// <summary>The file a clip name stands for.</summary>
     public static string PathOf(string contentRoot, string clip) =>
@@ -60,15 +82,6 @@ public sealed class ClipLibrary : IDisposable
         _names.Clear();
     }
 
-    /// <summary>Loads the measured clips into the device once it is open (measuring first if that has not been done); without a device nothing is loaded.</summary>
-    public void Load()
-    {
-        if (Loaded) return;
-        Measure();
-        foreach (var clip in _clips.Values) clip.Sound = AudioDevice.LoadFile(clip.FilePath);
-        Loaded = true;
-    }
-
     public Clip? Find(string clip) => _clips.TryGetValue(clip, out var c) ? c : null;
 
     /// <summary>Tells the engine how long each loaded clip lasts.</summary>
@@ -79,7 +92,7 @@ public sealed class ClipLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var clip in _clips.Values) AudioDevice.Unload(clip.Sound);
+        foreach (var clip in _clips.Values) clip.Unload();
         _clips.Clear();
     }
 

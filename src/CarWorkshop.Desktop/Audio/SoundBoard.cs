@@ -12,7 +12,7 @@ public sealed class SoundBoard : IDisposable
 {
     // Half a second of buffered loop keeps music going through a scene load's texture work.
     private const int LoopBufferFrames = 16384;
-    // The device opens after the first frame, and the clips render then: what the first scene asked for until they are in (its music) waits.
+    // The device opens after the first frame: what the first scene asked for until it is open (its music) waits.
     private const int MostWaiting = 32;
 
     private readonly ClipLibrary _clips;
@@ -59,7 +59,7 @@ public sealed class SoundBoard : IDisposable
     public void Update(Engine engine)
     {
         var cues = engine.Sounds;
-        if (!AudioDevice.IsReady || !_clips.Loaded)
+        if (!AudioDevice.IsReady)
         {
             for (int i = 0; i < cues.Length && _waiting.Count < MostWaiting; i++)
                 if (cues[i].Cause == SoundCause.Source) _waiting.Add(cues[i]);

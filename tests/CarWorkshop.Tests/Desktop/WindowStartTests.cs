@@ -136,7 +136,6 @@ public sealed class WindowStartTests
         }
 
         // Without a device nothing is loaded.
-        clips.Load();
         foreach (var name in SoundSynth.Names) Assert.Equal(0u, clips.Find(ClipLibrary.SynthPrefix + name)!.Sound.FrameCount);
     }
 }
