@@ -138,7 +138,7 @@ public sealed class HouseAdView : IDisposable
         // The picture as a thumbnail in the game's outline.
         float icon = r.Height * 0.74f;
         var iconRect = new Rectangle(r.X + r.Height * 0.2f, r.Y + (r.Height - icon) * 0.5f + 2f, icon * PictureAspect, icon);
-        DrawPicture(card.Picture, iconRect);
+        Draw(card.Picture, iconRect);
 
         float x = iconRect.X + iconRect.Width + r.Height * 0.25f;
         Outlined(card.Title, new Vector2(x, r.Y + r.Height * 0.1f), r.Height * 0.36f, White, Ink);
@@ -193,7 +193,7 @@ public sealed class HouseAdView : IDisposable
         float u = r.Height / PaperHeight;
         Draw(HouseAdCard.Paper, r);
         var picture = PictureRect(r, u);
-        DrawPicture(card.Picture, picture);
+        Draw(card.Picture, picture);
         CardTexts(card, format, ads.ShownFor, screen, _texts);
 
         ref var tag = ref _texts[0];
@@ -259,8 +259,6 @@ public sealed class HouseAdView : IDisposable
         Raylib.DrawTexturePro(p.Texture, p.Source, dest, origin, 0f, White);
     }
 
-    private void DrawPicture(string picture, Rectangle into) => Draw(picture, into);
-
     private void Outlined(string text, Vector2 at, float height, Color color, Color outline)
     {
         var look = new TextLook(text, _fonts.For(height), height, _fonts.Spacing(height), _fonts.Measure(text, height), MathF.Max(1.5f, height * 0.07f), color, outline);
@@ -278,8 +276,6 @@ public sealed class HouseAdView : IDisposable
     private static Color Shade(Color c, float by) => new((byte)(c.R * by), (byte)(c.G * by), (byte)(c.B * by), c.A);
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
-
-    private static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - by * 2f, r.Height - by * 2f);
 
     private static Color Rgba(uint v) => new((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
 
