@@ -35,12 +35,14 @@ public sealed class ArtPages : IDisposable
     private Task<(int Scale, Image[] Images)>? _prepared;
     // Pages read ahead that no object showed at the last Resolve, kept for a picture first drawn after it (a card drawn outside any scene).
     private Image[]? _ready;
+    private readonly PageUse _use;
 
     public ArtPages(ArtManifest manifest)
     {
         _manifest = manifest;
         _loaded = new Texture2D[manifest.Pages.Length];
         _needed = new bool[manifest.Pages.Length];
+        _use = new PageUse(manifest.Pages.Length);
         foreach (var baked in manifest.Pictures) _pictures.Add(baked.Name, new Picture(baked));
     }
 
@@ -123,6 +125,51 @@ public sealed class ArtPages : IDisposable
         return picture;
     }
 
+    /// <summary>
+    /// Called once a frame, before drawing: lets go of the pages no active object among <paramref name="scene"/> and
+    /// <paramref name="keptAlive"/> has shown for <see cref="PageUse.LetGoAfterFrames"/> frames (a stage's loading picture
+    /// once its bar is done, a card closed again); <see cref="Get"/> loads a page again when a picture on it shows.
+    /// </summary>
+    public void Sweep(IReadOnlyList<SceneObject> scene, IReadOnlyList<SceneObject> keptAlive)
+    {
+        if (_scale < 0 || !_use.Tick()) return;
+        Array.Clear(_needed);
+        Mark(scene);
+        Mark(keptAlive);
+        bool flushed = false;
+        for (int page = 0; page < _loaded.Length; page++)
+        {
+            if (!_use.LetGo(page, _loaded[page].Id != 0, _needed[page])) continue;
+            if (!flushed)
+            {
+                // A page deleted before the batch that reads it is flushed would be drawn from a dead id.
+                Rlgl.DrawRenderBatchActive();
+                flushed = true;
+            }
+            uint id = _loaded[page].Id;
+            Raylib.UnloadTexture(_loaded[page]);
+            _loaded[page] = default;
+            foreach (var picture in _pictures.Values)
+                if (picture.Texture.Id == id) picture.Texture = default;
+        }
+    }
+
+    private void Mark(IReadOnlyList<SceneObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Destroyed || !o.ActiveInHierarchy) continue;
+            if (o.Sprite is { Image.Length: > 0 } sprite) MarkShown(sprite.Image);
+            if (o.Particles is { Settings.Texture.Length: > 0 } particles) MarkShown(particles.Settings.Texture);
+        }
+    }
+
+    private void MarkShown(string image)
+    {
+        if (_pictures.TryGetValue(image, out var picture)) _needed[picture.Baked.Variants[picture.Variant].At[_scale].Page] = true;
+    }
+
     /// <summary>Lets every page go, and those read ahead; the next <see cref="Resolve"/> or <see cref="Get"/> loads what it needs again.</summary>
     public void Release()
     {
@@ -169,11 +216,19 @@ public sealed class ArtPages : IDisposable
         if (_loaded[page].Id != 0) return;
         var info = _manifest.Pages[page];
         var image = prepared?[page] ?? default;
-        if (image.Data == null) image = Read(page, mipmapped: false);
-        else prepared![page] = default;
-        if (image.Data == null) return;
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        Texture2D texture;
+        if (image.Data != null)
+        {
+            prepared![page] = default;
+            texture = Upload(image);
+        }
+        else if (Stream(page) is { } streamed) texture = streamed;
+        else
+        {
+            image = Read(page, mipmapped: false);
+            if (image.Data == null) return;
+            texture = Upload(image);
+        }
         if (texture.Id == 0)
         {
             Broken(info.File, "could not be made a texture");
@@ -186,6 +241,80 @@ public sealed class ArtPages : IDisposable
         Raylib.SetTextureWrap(texture, info.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         Settle(texture);
         _loaded[page] = texture;
+        _use.Loaded(page);
+    }
+
+    private static Texture2D Upload(Image image)
+    {
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture;
+    }
+
+    // Rows of a page decoded at a time on their way to the driver.
+    private const int BandBytes = 256 * 1024;
+
+    /// <summary>
+    /// A page read from its file a band of rows at a time into a texture given room for all its levels first, its mipmaps then
+    /// made by the driver: the decoded page is never whole beside the driver's copy, and the driver, settled before a pixel is
+    /// written, never moves a filled page to a larger store (either held two copies of the page at once). Null where this
+    /// cannot be done (a PNG of another kind, no <c>glTexImage2D</c>, a fault in the file): the page is then read whole.
+    /// </summary>
+    private unsafe Texture2D? Stream(int page)
+    {
+        var info = _manifest.Pages[page];
+        if (!RenderTargets.CanDefineLevels) return null;
+        PngRows? rows;
+        try
+        {
+            rows = PngRows.Open(PathOf(page));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (rows is null) return null;
+        using (rows)
+        {
+            int width = rows.Width, height = rows.Height;
+            if (width != info.Width || height != info.Height) return null;
+            var texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (texture.Id == 0) return null;
+            if (info.Mipmaps)
+            {
+                texture.Mipmaps = Mipmaps.Levels(width, height);
+                RenderTargets.DefineLevels(texture.Id, width, height, texture.Mipmaps);
+            }
+            // Sampled as it will be, so the driver takes the store for every level it samples now.
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Settle(texture);
+            int band = Math.Max(1, BandBytes / (width * 4));
+            byte* pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(band * width * 4));
+            try
+            {
+                for (int y = 0; y < height;)
+                {
+                    int n = rows.Read(new Span<byte>(pixels, band * width * 4));
+                    Rlgl.UpdateTexture(texture.Id, 0, y, width, n, PixelFormat.UncompressedR8G8B8A8, pixels);
+                    y += n;
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                Raylib.UnloadTexture(texture);
+                return null;
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(pixels);
+            }
+            if (info.Mipmaps) Raylib.GenTextureMipmaps(ref texture);
+            return texture;
+        }
     }
 
     /// <summary>
@@ -233,7 +362,8 @@ public sealed class ArtPages : IDisposable
             for (int i = 0; i < objects.Count; i++)
             {
                 var o = objects[i];
-                if (o.Destroyed) continue;
+                // A hidden card's pictures are loaded when it first shows (see Get).
+                if (o.Destroyed || !o.ActiveInHierarchy) continue;
                 if (o.Sprite is { Image.Length: > 0 } sprite) Need(pages, sprite.Image, scene, scale);
                 if (o.Particles is { Settings.Texture.Length: > 0 } particles) Need(pages, particles.Settings.Texture, scene, scale);
             }
@@ -247,5 +377,32 @@ public sealed class ArtPages : IDisposable
         if (!_pictures.TryGetValue(image, out var picture)) return;
         int page = picture.Baked.Variants[picture.Baked.VariantFor(scene)].At[scale].Page;
         if (!pages.Contains(page)) pages.Add(page);
+    }
+}
+
+/// <summary>
+/// When a loaded page may go: it is looked at every <see cref="SweepEveryFrames"/> frames, and goes once no active object has
+/// shown a picture on it for <see cref="LetGoAfterFrames"/> frames, so a picture hidden for a moment (a blink, a card shut and
+/// opened again) keeps its page.
+/// </summary>
+public sealed class PageUse(int pages)
+{
+    public const int SweepEveryFrames = 30, LetGoAfterFrames = 120;
+
+    private readonly int[] _lastShown = new int[pages];
+    private int _frame;
+
+    /// <summary>Counts a frame; true on the frames the pages are looked at.</summary>
+    public bool Tick() => ++_frame % SweepEveryFrames == 0;
+
+    /// <summary>A page was just loaded: it counts as shown now.</summary>
+    public void Loaded(int page) => _lastShown[page] = _frame;
+
+    /// <summary>Whether <paramref name="page"/>, <paramref name="loaded"/> or not and <paramref name="shown"/> by an active object or not this frame, should go now.</summary>
+    public bool LetGo(int page, bool loaded, bool shown)
+    {
+        if (!loaded) return false;
+        if (shown) _lastShown[page] = _frame;
+        return _frame - _lastShown[page] >= LetGoAfterFrames;
     }
 }

@@ -6,7 +6,7 @@ namespace CarWorkshop.Desktop.Rendering;
 /// <summary>Textures the renderer draws into.</summary>
 public static class RenderTargets
 {
-    private const int Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
+    private const int Texture2D = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, Bgra = 0x80E1, UnsignedByte = 0x1401;
 
     // Mesa's software renderer keeps the window's pixels blue first; OpenGL's own name for the call, as the platform's GL library exports it.
     private static readonly IntPtr TexImage2D = FindTexImage2D();
@@ -30,6 +30,24 @@ public static class RenderTargets
         foreach (var name in libraries)
             if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glTexImage2D", out var function)) return function;
         return IntPtr.Zero;
+    }
+
+    /// <summary>Whether <see cref="DefineLevels"/> can be asked: the platform's GL library has <c>glTexImage2D</c>.</summary>
+    public static bool CanDefineLevels => TexImage2D != IntPtr.Zero;
+
+    /// <summary>
+    /// Gives the RGBA8 texture <paramref name="texture"/> (its first level made by Raylib) room for its mipmap levels 1 to
+    /// <paramref name="levels"/> - 1, nothing written in them: Raylib makes a texture's levels only from pixels given.
+    /// </summary>
+    public static unsafe void DefineLevels(uint texture, int width, int height, int levels)
+    {
+        Rlgl.EnableTexture(texture);
+        for (int level = 1; level < levels; level++)
+        {
+            (width, height) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+            ((delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)TexImage2D)(Texture2D, level, Rgba8, width, height, 0, Rgba, UnsignedByte, null);
+        }
+        Rlgl.DisableTexture();
     }
 
     private static unsafe RenderTexture2D Make(int width, int height, bool blueFirst)
