@@ -67,21 +67,30 @@ public static unsafe class Mipmaps
             var (row, wy) = Tap(y, sh, dh);
             byte* r0 = source + ((long)Math.Clamp(row, 0, sh - 1) * sw * 4);
             byte* r1 = source + ((long)Math.Clamp(row + 1, 0, sh - 1) * sw * 4);
-            byte* o = target + ((long)y * dw * 4);
-            for (int x = 0; x < dw; x++)
+            ShrinkRow(r0, r1, wy, sw, columns, target + ((long)y * dw * 4), dw);
+        }
+    }
+
+    /// <summary>
+    /// One row of a level from the two rows of the level above (<paramref name="sw"/> texels wide) it samples, <paramref name="r1"/>
+    /// weighted <paramref name="wy"/> of 256, across by <paramref name="columns"/> (each texel's first column above and the
+    /// second's weight, as <see cref="Tap"/> gives them): the row <see cref="Shrink"/> makes.
+    /// </summary>
+    internal static void ShrinkRow(byte* r0, byte* r1, int wy, int sw, ReadOnlySpan<int> columns, byte* o, int dw)
+    {
+        for (int x = 0; x < dw; x++)
+        {
+            int column = columns[2 * x], wx = columns[(2 * x) + 1];
+            int c0 = Math.Clamp(column, 0, sw - 1) * 4, c1 = Math.Clamp(column + 1, 0, sw - 1) * 4;
+            for (int c = 0; c < 4; c++)
             {
-                int column = columns[2 * x], wx = columns[(2 * x) + 1];
-                int c0 = Math.Clamp(column, 0, sw - 1) * 4, c1 = Math.Clamp(column + 1, 0, sw - 1) * 4;
-                for (int c = 0; c < 4; c++)
-                {
-                    int top = Lerp(r0[c0 + c], r0[c1 + c], wx), bottom = Lerp(r1[c0 + c], r1[c1 + c], wx);
-                    o[(x * 4) + c] = (byte)Lerp(top, bottom, wy);
-                }
+                int top = Lerp(r0[c0 + c], r0[c1 + c], wx), bottom = Lerp(r1[c0 + c], r1[c1 + c], wx);
+                o[(x * 4) + c] = (byte)Lerp(top, bottom, wy);
             }
         }
     }
 
-    private static (int First, int Weight) Tap(int i, int above, int size)
+    internal static (int First, int Weight) Tap(int i, int above, int size)
     {
         float at = ((i + 0.5f) * above / size) - 0.5f;
         int first = (int)MathF.Floor(at);
@@ -94,18 +103,104 @@ public static unsafe class Mipmaps
     private static void Halve(byte* source, int sw, byte* target, int dw, int dh)
     {
         for (int y = 0; y < dh; y++)
-        {
-            ulong* r0 = (ulong*)(source + ((long)2 * y * sw * 4));
-            ulong* r1 = (ulong*)(source + ((long)((2 * y) + 1) * sw * 4));
-            uint* o = (uint*)(target + ((long)y * dw * 4));
-            for (int x = 0; x < dw; x++)
-            {
-                ulong top = r0[x], bottom = r1[x];
-                o[x] = Mean(Mean((uint)top, (uint)(top >> 32)), Mean((uint)bottom, (uint)(bottom >> 32)));
-            }
-        }
+            HalveRow(source + ((long)2 * y * sw * 4), source + ((long)((2 * y) + 1) * sw * 4), target + ((long)y * dw * 4), dw);
+    }
+
+    /// <summary>A row of a level both of whose sides are half the level above's, from the two rows above it.</summary>
+    internal static void HalveRow(byte* r0, byte* r1, byte* o, int dw)
+    {
+        ulong* top = (ulong*)r0, bottom = (ulong*)r1;
+        uint* row = (uint*)o;
+        for (int x = 0; x < dw; x++)
+            row[x] = Mean(Mean((uint)top[x], (uint)(top[x] >> 32)), Mean((uint)bottom[x], (uint)(bottom[x] >> 32)));
     }
 
     /// <summary>(a + b + 1) / 2 in each of the four bytes.</summary>
     private static uint Mean(uint a, uint b) => (a | b) - (((a ^ b) & 0xFEFEFEFEu) >> 1);
+}
+
+/// <summary>Hands on a made row of a mipmap <paramref name="level"/> (1 for the first below the page): <paramref name="width"/> RGBA8 texels at row <paramref name="y"/>.</summary>
+public unsafe delegate void MipmapRowMade(int level, int y, int width, byte* row);
+
+/// <summary>
+/// A page's mipmap levels made as <see cref="Mipmaps.Make"/> makes them, but row by row as the page's rows arrive: each row
+/// of a level is made once the two rows of the level above it samples are in, and handed on. Only the last two rows of each
+/// level are kept, so a page read a band at a time never has its levels whole either.
+/// </summary>
+public sealed unsafe class MipmapRows
+{
+    private readonly Level[] _levels;
+    private readonly MipmapRowMade _made;
+
+    public MipmapRows(int width, int height, MipmapRowMade made)
+    {
+        _made = made;
+        _levels = new Level[Mipmaps.Levels(width, height) - 1];
+        for (int i = 0; i < _levels.Length; i++)
+        {
+            _levels[i] = new Level(width, height);
+            (width, height) = (_levels[i].Width, _levels[i].Height);
+        }
+    }
+
+    /// <summary>Takes the page's next row (rows in order from the top); hands on every row of every level it completes.</summary>
+    public void Add(byte* row) => Add(0, row);
+
+    private void Add(int index, byte* row)
+    {
+        if (index == _levels.Length) return;
+        var level = _levels[index];
+        level.Take(row);
+        while (level.Next(out byte* made, out int y))
+        {
+            _made(index + 1, y, level.Width, made);
+            Add(index + 1, made);
+        }
+    }
+
+    private sealed class Level
+    {
+        public readonly int Width, Height;
+        private readonly int _aboveWidth, _aboveHeight;
+        private readonly int[] _columns;
+        // The last two rows of the level above, by the parity of their index, and the row being made.
+        private readonly byte[][] _above;
+        private readonly byte[] _row;
+        private int _taken, _made;
+
+        public Level(int aboveWidth, int aboveHeight)
+        {
+            (_aboveWidth, _aboveHeight) = (aboveWidth, aboveHeight);
+            (Width, Height) = (Math.Max(1, aboveWidth / 2), Math.Max(1, aboveHeight / 2));
+            _columns = new int[2 * Width];
+            for (int x = 0; x < Width; x++) (_columns[2 * x], _columns[(2 * x) + 1]) = Mipmaps.Tap(x, aboveWidth, Width);
+            _above = [new byte[aboveWidth * 4], new byte[aboveWidth * 4]];
+            _row = new byte[Width * 4];
+        }
+
+        public void Take(byte* row)
+        {
+            new ReadOnlySpan<byte>(row, _aboveWidth * 4).CopyTo(_above[_taken & 1]);
+            _taken++;
+        }
+
+        /// <summary>The next row of this level, once the rows of the level above it samples are in.</summary>
+        public bool Next(out byte* row, out int y)
+        {
+            row = null;
+            y = _made;
+            if (_made == Height) return false;
+            var (first, weight) = Mipmaps.Tap(_made, _aboveHeight, Height);
+            int top = Math.Clamp(first, 0, _aboveHeight - 1), bottom = Math.Clamp(first + 1, 0, _aboveHeight - 1);
+            if (bottom >= _taken) return false;
+            fixed (byte* r0 = _above[top & 1], r1 = _above[bottom & 1], o = _row)
+            {
+                if (_aboveWidth == 2 * Width && _aboveHeight == 2 * Height) Mipmaps.HalveRow(r0, r1, o, Width);
+                else Mipmaps.ShrinkRow(r0, r1, weight, _aboveWidth, _columns, o, Width);
+            }
+            _made++;
+            fixed (byte* o = _row) row = o;
+            return true;
+        }
+    }
 }

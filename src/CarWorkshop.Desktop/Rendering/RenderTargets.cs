@@ -10,6 +10,7 @@ public static class RenderTargets
 
     // Mesa's software renderer keeps the window's pixels blue first; OpenGL's own name for the call, as the platform's GL library exports it.
     private static readonly IntPtr TexImage2D = FindTexImage2D();
+    private static readonly IntPtr TexSubImage2D = Find("glTexSubImage2D");
 
     /// <summary>A render target without the depth buffer Raylib's own would carry: a 2D frame never tests depth, and it would cost as much memory as the picture.</summary>
     public static RenderTexture2D ColourOnly(int width, int height) => Make(width, height, blueFirst: false);
@@ -24,16 +25,18 @@ public static class RenderTargets
     public static bool BlueFirst => TexImage2D != IntPtr.Zero;
 
     /// <summary>The GL library's <c>glTexImage2D</c> among <paramref name="libraries"/>, or zero.</summary>
-    public static IntPtr FindTexImage2D(params string[] libraries)
+    public static IntPtr FindTexImage2D(params string[] libraries) => Find("glTexImage2D", libraries);
+
+    private static IntPtr Find(string function, params string[] libraries)
     {
         if (libraries.Length == 0) libraries = ["libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
         foreach (var name in libraries)
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glTexImage2D", out var function)) return function;
+            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, function, out var found)) return found;
         return IntPtr.Zero;
     }
 
-    /// <summary>Whether <see cref="DefineLevels"/> can be asked: the platform's GL library has <c>glTexImage2D</c>.</summary>
-    public static bool CanDefineLevels => TexImage2D != IntPtr.Zero;
+    /// <summary>Whether <see cref="DefineLevels"/> and <see cref="FillLevel"/> can be asked: the platform's GL library has <c>glTexImage2D</c> and <c>glTexSubImage2D</c>.</summary>
+    public static bool CanDefineLevels => TexImage2D != IntPtr.Zero && TexSubImage2D != IntPtr.Zero;
 
     /// <summary>
     /// Gives the RGBA8 texture <paramref name="texture"/> (its first level made by Raylib) room for its mipmap levels 1 to
@@ -47,6 +50,14 @@ public static class RenderTargets
             (width, height) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
             ((delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)TexImage2D)(Texture2D, level, Rgba8, width, height, 0, Rgba, UnsignedByte, null);
         }
+        Rlgl.DisableTexture();
+    }
+
+    /// <summary>Writes <paramref name="rows"/> rows of RGBA8 <paramref name="pixels"/> into mipmap <paramref name="level"/> of <paramref name="texture"/> from row <paramref name="y"/>: Raylib writes only a texture's first level.</summary>
+    public static unsafe void FillLevel(uint texture, int level, int y, int width, int rows, void* pixels)
+    {
+        Rlgl.EnableTexture(texture);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)TexSubImage2D)(Texture2D, level, 0, y, width, rows, Rgba, UnsignedByte, pixels);
         Rlgl.DisableTexture();
     }
 
