@@ -66,6 +66,61 @@ public sealed unsafe class MipmapTests
         Assert.Equal(new byte[] { 50, 60, 70, 80 }, Shrunk(row, 3, 1, 1, 1));
     }
 
+    /// <summary>Every level of a page, as <see cref="Mipmaps.Make"/> makes them at once where a page is read ahead.</summary>
+    private static byte[][] Made(byte[] page, int width, int height)
+    {
+        var image = new Raylib_cs.Image { Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        image.Data = Raylib_cs.Raylib.MemAlloc((uint)page.Length);
+        page.CopyTo(new Span<byte>(image.Data, page.Length));
+        var made = Mipmaps.Make(image);
+        try
+        {
+            var levels = new byte[made.Mipmaps][];
+            byte* at = (byte*)made.Data;
+            for (int level = 0; level < made.Mipmaps; level++)
+            {
+                levels[level] = new ReadOnlySpan<byte>(at, width * height * 4).ToArray();
+                at += width * height * 4;
+                (width, height) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+            }
+            return levels;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(made);
+        }
+    }
+
+    [Theory]
+    // A page read during play, its rows passed in one at a time: halved sides, odd sides, one side reaching a texel first.
+    [InlineData(64, 32)]
+    [InlineData(1020, 691)]
+    [InlineData(2048, 3)]
+    [InlineData(45, 23)]
+    [InlineData(1, 9)]
+    public void Levels_made_row_by_row_are_those_made_at_once(int width, int height)
+    {
+        var page = new byte[width * height * 4];
+        new Random(width + (height * 7)).NextBytes(page);
+        var expected = Made(page, width, height);
+        var rows = new byte[expected.Length][];
+        var nextRow = new int[expected.Length];
+        for (int level = 1; level < expected.Length; level++) rows[level] = new byte[expected[level].Length];
+        var made = new MipmapRows(width, height, (level, y, w, row) =>
+        {
+            // Each row of each level comes once, in order.
+            Assert.Equal(nextRow[level]++, y);
+            new ReadOnlySpan<byte>(row, w * 4).CopyTo(rows[level].AsSpan(y * w * 4));
+        });
+        fixed (byte* pixels = page)
+            for (int y = 0; y < height; y++) made.Add(pixels + ((long)y * width * 4));
+        for (int level = 1; level < expected.Length; level++)
+        {
+            Assert.Equal(Math.Max(1, height >> level), nextRow[level]);
+            Assert.True(expected[level].AsSpan().SequenceEqual(rows[level]), $"level {level} of {width}x{height} differs");
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720, 11)]
     [InlineData(2048, 513, 12)]
