@@ -75,9 +75,10 @@ public static class WindowRunner
             var screen = new System.Numerics.Vector2(Width, Height);
             var art = new ArtPages(scenes.Art);
             art.Prepare(first, screen);
-            // A first scene with a place for the banner shows it at once; its pages are read alike.
+            // A first scene with a place for the banner shows it at once; the page of the card it shows first is read alike (the
+            // others', read too, were held unused until the cards' pages went: 6.7 MiB at 1280x720).
             var adArt = new ArtPages(AdArt(scenes.ContentRoot));
-            if (session.Ads is { Fill: true } && first.Camera.BannerOrder is not null) adArt.Prepare(HouseAdCard.All.Select(card => card.Picture), HouseAdView.PixelsPerUnit(screen));
+            if (session.Ads is { Fill: true } ads && first.Camera.BannerOrder is not null) adArt.Prepare([ads.UpcomingCard.Picture], HouseAdView.PixelsPerUnit(screen));
             SettleStartUp(Task.WhenAll(art.Preparing, adArt.Preparing));
             return new Prepared(session, first, clips, art, adArt);
         }

@@ -67,6 +67,8 @@ public sealed class HouseAds : IAdService
     public bool RewardedLoaded { get; private set; }
     public bool BannerVisible { get; private set; }
     public HouseAdCard BannerCard { get; private set; }
+    /// <summary>The card the next banner or advert shown will show.</summary>
+    public HouseAdCard UpcomingCard => _cards[_nextCard % _cards.Count];
 
     /// <summary>The advert covering the game, or null.</summary>
     public HouseAdFormat? Showing { get; private set; }

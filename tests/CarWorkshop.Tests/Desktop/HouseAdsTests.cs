@@ -127,8 +127,12 @@ public sealed class HouseAdsTests
     {
         var ads = Started(consent: 1);
         Assert.True(ads.Personalised);
+        // The card read ahead for the banner (before the window opens) is the one it shows; each showing takes the next.
+        var upcoming = ads.UpcomingCard;
         ads.ShowBanner();
         Assert.True(ads.BannerVisible);
+        Assert.Same(upcoming, ads.BannerCard);
+        Assert.NotSame(upcoming, ads.UpcomingCard);
         ads.HideBanner();
         Assert.False(ads.BannerVisible);
 
