@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
 using CarWorkshop.Platform;
 
 namespace EngineBench;
@@ -9,7 +10,8 @@ namespace EngineBench;
 /// <summary>
 /// Steps a scene of 200 animated objects headless at 1/60 s and prints one line:
 /// <c>bench: frames=N mean_ms=X p99_ms=X alloc_bytes_per_frame=X gc0=N code=KIND</c>, over the frames after a warm-up.
-/// KIND says what code ran: <c>ReadyToRun</c> published, the engine's code as the game ships it; <c>JIT</c> unpublished, compiled
+/// KIND says what code ran: <c>NativeAOT</c> published on Linux and <c>ReadyToRun</c> published elsewhere, the engine's code as the
+/// game ships it there; <c>JIT</c> unpublished, compiled
 /// fully optimised at its first call; <c>tiered</c> when tiered compilation was switched back on, whose first code is unoptimised
 /// and which the game never runs (the figures then read several times too high).
 /// <c>--bare</c> animates the same objects with a hand-written loop instead, as the floor to read the engine against;
@@ -66,13 +68,14 @@ internal static class Program
     /// <summary>What code the engine's steps run as (see the class remarks).</summary>
     private static string CodeKind()
     {
+        if (!RuntimeFeature.IsDynamicCodeSupported) return "NativeAOT";
         // The project switches tiering off as the game does; only the environment can switch it back on.
         bool tiered = AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool on) ? on : true;
         var variable = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation");
         if (variable is "0") tiered = false;
         else if (variable is "1") tiered = true;
         if (tiered) return "tiered";
-        using var file = File.OpenRead(typeof(Engine).Assembly.Location);
+        using var file = File.OpenRead(Path.Combine(AppContext.BaseDirectory, typeof(Engine).Assembly.GetName().Name + ".dll"));
         using var pe = new PEReader(file);
         return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0 ? "ReadyToRun" : "JIT";
     }

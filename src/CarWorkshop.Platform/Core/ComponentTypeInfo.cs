@@ -68,8 +68,10 @@ internal sealed class ComponentTypeInfo
     }
 
     // Called through a delegate, not MethodInfo.Invoke: a repeated reflective call builds and compiles a stub for each
-    // type's maker, a few milliseconds of start-up over the game's component types.
+    // type's maker, a few milliseconds of start-up over the game's component types. Compiled natively, the makers exist once
+    // for all classes, shared, and every component type is a class, so no instantiation needs code made at run time.
     [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Instantiated over component types only, which are classes: native code shares one body for them all.")]
     private static Func<MethodInfo, Action<Component>> Maker(Type type, string maker) =>
         typeof(ComponentTypeInfo).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(type).CreateDelegate<Func<MethodInfo, Action<Component>>>();
