@@ -27,6 +27,8 @@ command -v dpkg-deb >/dev/null 2>&1 || missing+=(dpkg)
 command -v desktop-file-validate >/dev/null 2>&1 || missing+=(desktop-file-utils)
 command -v appstreamcli >/dev/null 2>&1 || missing+=(appstream)
 command -v rsvg-convert >/dev/null 2>&1 || missing+=(librsvg2-bin)
+# The game is compiled natively, and gcc links it.
+{ command -v gcc >/dev/null 2>&1 && dpkg-query -W libc6-dev >/dev/null 2>&1; } || missing+=(gcc libc6-dev)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then as_root=(); else as_root=(sudo); fi
   "${as_root[@]}" apt-get update -q >/dev/null
@@ -63,8 +65,8 @@ desktop-file-validate "$root/usr/share/applications/$id.desktop"
 echo "== appstreamcli validate"
 appstreamcli validate --no-net "$root/usr/share/metainfo/$id.metainfo.xml"
 
-# What the window, the sound and the store link open at run time; the .NET runtime, the art and the font come with the
-# game. The libraries are the ones tools/setup.sh installs for a published folder.
+# What the window, the sound and the store link open at run time; the game is one native program (it needs the C library
+# alone) with the art and the font beside it. The libraries are the ones tools/setup.sh installs for a published folder.
 cat >"$root/DEBIAN/control" <<CONTROL
 Package: car-workshop
 Version: $version
@@ -73,7 +75,7 @@ Section: games
 Priority: optional
 Maintainer: The Car Workshop developers
 Installed-Size: $(du -sk "$root/usr" | cut -f1)
-Depends: libc6, libgcc-s1, libstdc++6, libgl1, libglx-mesa0, libgl1-mesa-dri, libx11-6, libxrandr2, libxinerama1, libxcursor1, libxi6, libxext6, libasound2 | libasound2t64
+Depends: libc6, libgl1, libglx-mesa0, libgl1-mesa-dri, libx11-6, libxrandr2, libxinerama1, libxcursor1, libxi6, libxext6, libasound2 | libasound2t64
 Recommends: xdg-utils
 Description: build a cartoon car in a workshop, one part at a time
  A bright little casual game: each part of the car slides in and pulses until

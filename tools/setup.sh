@@ -13,6 +13,8 @@ packages=(
   xdg-utils
   # a virtual display, picture checks and a synthetic mouse, for runs on machines without a screen (CI, screenshots)
   xvfb xauth imagemagick xdotool
+  # the linker of the published Linux game, which is compiled natively (dotnet publish)
+  gcc libc6-dev
 )
 
 if [ "$(id -u)" -eq 0 ]; then
