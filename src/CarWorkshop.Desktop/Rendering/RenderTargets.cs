@@ -27,7 +27,8 @@ public static class RenderTargets
     /// <summary>The GL library's <c>glTexImage2D</c> among <paramref name="libraries"/>, or zero.</summary>
     public static IntPtr FindTexImage2D(params string[] libraries) => Find("glTexImage2D", libraries);
 
-    private static IntPtr Find(string function, params string[] libraries)
+    /// <summary>The GL library's <paramref name="function"/> among <paramref name="libraries"/> (by default the platform's), or zero.</summary>
+    internal static IntPtr Find(string function, params string[] libraries)
     {
         if (libraries.Length == 0) libraries = ["libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
         foreach (var name in libraries)

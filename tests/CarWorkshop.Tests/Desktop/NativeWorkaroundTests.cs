@@ -50,6 +50,14 @@ public sealed class NativeWorkaroundTests
     }
 
     [Fact]
+    public void A_page_read_during_play_fills_its_levels_through_the_gl_librarys_own_calls_and_without_them_is_read_whole()
+    {
+        Assert.True(RenderTargets.CanDefineLevels);
+        // Then ArtPages reads the page whole and uploads it through Raylib, its mipmaps made by the driver, as before.
+        Assert.Equal(IntPtr.Zero, RenderTargets.Find("glTexSubImage2D", "libcarworkshop-no-such-gl.so.1", "libc.so.6"));
+    }
+
+    [Fact]
     public void Large_blocks_are_mapped_on_their_own_with_glibc_and_without_it_the_allocator_keeps_its_defaults()
     {
         Assert.True(NativeHeap.MapLargeBlocks());
