@@ -255,15 +255,16 @@ public sealed class ArtPages : IDisposable
     private const int BandBytes = 256 * 1024;
 
     /// <summary>
-    /// A page read from its file a band of rows at a time into a texture given room for all its levels first, its mipmaps made
-    /// from the rows as they pass: the decoded page is never whole beside the driver's copy, and the driver, settled before a
-    /// pixel is written, never moves a filled page to a larger store (either held two copies of the page at once). Null where
-    /// this cannot be done (a PNG of another kind, no <c>glTexImage2D</c>, a fault in the file): the page is then read whole.
+    /// A page read from its file a band of rows at a time into a texture whose store for all its levels is made first, its
+    /// mipmaps made from the rows as they pass: the decoded page is never whole beside the driver's copy, nor the driver's
+    /// first, one-level store beside the one it moves the page to once it has mipmaps (either held two copies at once).
+    /// Null where this cannot be done (a PNG of another kind, no <c>glTexStorage2D</c>, a fault in the file): the page is then
+    /// read whole.
     /// </summary>
     private unsafe Texture2D? Stream(int page)
     {
         var info = _manifest.Pages[page];
-        if (!RenderTargets.CanDefineLevels) return null;
+        if (!RenderTargets.CanStore) return null;
         PngRows? rows;
         try
         {
@@ -278,26 +279,17 @@ public sealed class ArtPages : IDisposable
         {
             int width = rows.Width, height = rows.Height;
             if (width != info.Width || height != info.Height) return null;
+            int levels = info.Mipmaps ? Mipmaps.Levels(width, height) : 1;
             var texture = new Texture2D
             {
-                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                Id = RenderTargets.Stored(width, height, levels),
+                Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8,
             };
             if (texture.Id == 0) return null;
-            if (info.Mipmaps)
-            {
-                texture.Mipmaps = Mipmaps.Levels(width, height);
-                RenderTargets.DefineLevels(texture.Id, width, height, texture.Mipmaps);
-            }
-            // Sampled as it will be drawn: the driver takes the store for every level it samples now, and the draw needs no
-            // shader of its own (one for another wrap mode took a software renderer 90 ms to make).
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, info.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            Settle(texture);
             uint id = texture.Id;
             // The levels are made as the rows arrive, as where a page is read ahead: the driver's own mipmapping first makes a
             // shader for it (on a software renderer 160 ms and 3.5 MiB in a stage's first frame).
-            var levels = info.Mipmaps ? new MipmapRows(width, height, (level, y, w, row) => RenderTargets.FillLevel(id, level, y, w, 1, row)) : null;
+            var made = info.Mipmaps ? new MipmapRows(width, height, (level, y, w, row) => RenderTargets.FillLevel(id, level, y, w, 1, row)) : null;
             int band = Math.Max(1, BandBytes / (width * 4));
             byte* pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(band * width * 4));
             try
@@ -306,7 +298,7 @@ public sealed class ArtPages : IDisposable
                 {
                     int n = rows.Read(new Span<byte>(pixels, band * width * 4));
                     RenderTargets.FillLevel(id, 0, y, width, n, pixels);
-                    for (int r = 0; r < n && levels is not null; r++) levels.Add(pixels + ((long)r * width * 4));
+                    for (int r = 0; r < n && made is not null; r++) made.Add(pixels + ((long)r * width * 4));
                     y += n;
                 }
             }

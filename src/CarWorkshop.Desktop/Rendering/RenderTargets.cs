@@ -11,6 +11,7 @@ public static class RenderTargets
     // Mesa's software renderer keeps the window's pixels blue first; OpenGL's own name for the call, as the platform's GL library exports it.
     private static readonly IntPtr TexImage2D = FindTexImage2D();
     private static readonly IntPtr TexSubImage2D = Find("glTexSubImage2D");
+    private static readonly IntPtr TexStorage2D = Find("glTexStorage2D");
 
     /// <summary>A render target without the depth buffer Raylib's own would carry: a 2D frame never tests depth, and it would cost as much memory as the picture.</summary>
     public static RenderTexture2D ColourOnly(int width, int height) => Make(width, height, blueFirst: false);
@@ -36,22 +37,23 @@ public static class RenderTargets
         return IntPtr.Zero;
     }
 
-    /// <summary>Whether <see cref="DefineLevels"/> and <see cref="FillLevel"/> can be asked: the platform's GL library has <c>glTexImage2D</c> and <c>glTexSubImage2D</c>.</summary>
-    public static bool CanDefineLevels => TexImage2D != IntPtr.Zero && TexSubImage2D != IntPtr.Zero;
+    /// <summary>Whether <see cref="Stored"/> and <see cref="FillLevel"/> can be asked: the platform's GL library has <c>glTexStorage2D</c> and <c>glTexSubImage2D</c>.</summary>
+    public static bool CanStore => TexStorage2D != IntPtr.Zero && TexSubImage2D != IntPtr.Zero;
 
     /// <summary>
-    /// Gives the RGBA8 texture <paramref name="texture"/> (its first level made by Raylib) room for its mipmap levels 1 to
-    /// <paramref name="levels"/> - 1, nothing written in them: Raylib makes a texture's levels only from pixels given.
+    /// An RGBA8 texture of <paramref name="levels"/> mipmap levels, its store made at once for all of them, nothing written: Raylib
+    /// makes a texture's levels only from pixels given, and a store made a level at a time is first made one level large, then
+    /// moved to one for them all, the two held together for a moment. Zero when the driver made none.
     /// </summary>
-    public static unsafe void DefineLevels(uint texture, int width, int height, int levels)
+    public static unsafe uint Stored(int width, int height, int levels)
     {
-        Rlgl.EnableTexture(texture);
-        for (int level = 1; level < levels; level++)
-        {
-            (width, height) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
-            ((delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)TexImage2D)(Texture2D, level, Rgba8, width, height, 0, Rgba, UnsignedByte, null);
-        }
+        // Raylib has no call to make a texture without a level; a texel's is replaced by the store.
+        uint id = Rlgl.LoadTexture(null, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return 0;
+        Rlgl.EnableTexture(id);
+        ((delegate* unmanaged<int, int, int, int, int, void>)TexStorage2D)(Texture2D, levels, Rgba8, width, height);
         Rlgl.DisableTexture();
+        return id;
     }
 
     /// <summary>Writes <paramref name="rows"/> rows of RGBA8 <paramref name="pixels"/> into mipmap <paramref name="level"/> of <paramref name="texture"/> from row <paramref name="y"/>: Raylib writes only a texture's first level.</summary>

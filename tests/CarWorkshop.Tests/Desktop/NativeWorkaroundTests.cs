@@ -52,9 +52,10 @@ public sealed class NativeWorkaroundTests
     [Fact]
     public void A_page_read_during_play_fills_its_levels_through_the_gl_librarys_own_calls_and_without_them_is_read_whole()
     {
-        Assert.True(RenderTargets.CanDefineLevels);
+        Assert.True(RenderTargets.CanStore);
         // Then ArtPages reads the page whole and uploads it through Raylib, its mipmaps made by the driver, as before.
-        Assert.Equal(IntPtr.Zero, RenderTargets.Find("glTexSubImage2D", "libcarworkshop-no-such-gl.so.1", "libc.so.6"));
+        foreach (var function in (string[])["glTexStorage2D", "glTexSubImage2D"])
+            Assert.Equal(IntPtr.Zero, RenderTargets.Find(function, "libcarworkshop-no-such-gl.so.1", "libc.so.6"));
     }
 
     [Fact]
