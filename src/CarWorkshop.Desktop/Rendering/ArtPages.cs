@@ -36,6 +36,7 @@ public sealed class ArtPages : IDisposable
     // Pages read ahead that no object showed at the last Resolve, kept for a picture first drawn after it (a card drawn outside any scene).
     private Image[]? _ready;
     private readonly PageUse _use;
+    private int _deactivations;
 
     public ArtPages(ArtManifest manifest)
     {
@@ -127,12 +128,16 @@ public sealed class ArtPages : IDisposable
 
     /// <summary>
     /// Called once a frame, before drawing: lets go of the pages no active object among <paramref name="scene"/> and
-    /// <paramref name="keptAlive"/> has shown for <see cref="PageUse.LetGoAfterFrames"/> frames (a stage's loading picture
-    /// once its bar is done, a card closed again); <see cref="Get"/> loads a page again when a picture on it shows.
+    /// <paramref name="keptAlive"/> shows, at once in a frame after an object was made inactive (<paramref name="deactivations"/>
+    /// moved: a stage's loading picture once its bar is done, a card closed), else once none has shown them for
+    /// <see cref="PageUse.LetGoAfterFrames"/> frames (a picture changed, an object destroyed); <see cref="Get"/> loads a page
+    /// again when a picture on it shows.
     /// </summary>
-    public void Sweep(IReadOnlyList<SceneObject> scene, IReadOnlyList<SceneObject> keptAlive)
+    public void Sweep(IReadOnlyList<SceneObject> scene, IReadOnlyList<SceneObject> keptAlive, int deactivations)
     {
-        if (_scale < 0 || !_use.Tick()) return;
+        bool hidden = deactivations != _deactivations;
+        _deactivations = deactivations;
+        if (_scale < 0 || !_use.Tick(hidden)) return;
         Array.Clear(_needed);
         Mark(scene);
         Mark(keptAlive);
@@ -379,9 +384,10 @@ public sealed class ArtPages : IDisposable
 }
 
 /// <summary>
-/// When a loaded page may go: it is looked at every <see cref="SweepEveryFrames"/> frames, and goes once no active object has
-/// shown a picture on it for <see cref="LetGoAfterFrames"/> frames, so a picture hidden for a moment (a blink, a card shut and
-/// opened again) keeps its page.
+/// When a loaded page may go: in a frame after an object was made inactive, every page no active object shows goes at once (the
+/// loading picture goes in the frame its bar ends, before an advert card loads over the stage); otherwise pages are looked at
+/// every <see cref="SweepEveryFrames"/> frames and go once no active object has shown a picture on them for
+/// <see cref="LetGoAfterFrames"/> frames.
 /// </summary>
 public sealed class PageUse(int pages)
 {
@@ -389,9 +395,14 @@ public sealed class PageUse(int pages)
 
     private readonly int[] _lastShown = new int[pages];
     private int _frame;
+    private bool _atOnce;
 
-    /// <summary>Counts a frame; true on the frames the pages are looked at.</summary>
-    public bool Tick() => ++_frame % SweepEveryFrames == 0;
+    /// <summary>Counts a frame, <paramref name="hidden"/> when an object was made inactive since the last; true on the frames the pages are looked at.</summary>
+    public bool Tick(bool hidden = false)
+    {
+        _atOnce = hidden;
+        return ++_frame % SweepEveryFrames == 0 || hidden;
+    }
 
     /// <summary>A page was just loaded: it counts as shown now.</summary>
     public void Loaded(int page) => _lastShown[page] = _frame;
@@ -401,6 +412,6 @@ public sealed class PageUse(int pages)
     {
         if (!loaded) return false;
         if (shown) _lastShown[page] = _frame;
-        return _frame - _lastShown[page] >= LetGoAfterFrames;
+        return !shown && (_atOnce || _frame - _lastShown[page] >= LetGoAfterFrames);
     }
 }

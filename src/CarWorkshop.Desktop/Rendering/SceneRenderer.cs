@@ -59,7 +59,7 @@ public sealed class SceneRenderer : IDisposable
         bool newScene = engine.ScenesLoaded != _resolvedScenes;
         if (newScene || MathF.Abs(view.PixelsPerUnit / _resolvedPixelsPerUnit - 1f) > 0.001f)
             Resolve(engine, view.PixelsPerUnit, newScene);
-        _art.Sweep(engine.Scene.AllObjects, engine.KeptAliveObjects);
+        _art.Sweep(engine.Scene.AllObjects, engine.KeptAliveObjects, engine.Deactivations);
 
         _ppu = view.PixelsPerUnit;
         _centreX = view.X + view.Width * 0.5f;

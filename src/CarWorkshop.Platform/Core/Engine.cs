@@ -121,6 +121,8 @@ public sealed class Engine
     public string? PendingScene => _pendingScene;
     /// <summary>Scenes loaded so far, counting the first.</summary>
     public int ScenesLoaded { get; private set; }
+    /// <summary>Times an object of the running game was made inactive: a view can let go at once of what only hidden objects show.</summary>
+    public int Deactivations { get; internal set; }
     /// <summary>Unexpected exceptions caught at entry points (each also reported on stderr).</summary>
     public int Faults => _faults;
     /// <summary>The object the pointer holds, if any.</summary>

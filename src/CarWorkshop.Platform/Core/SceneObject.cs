@@ -17,7 +17,17 @@ public sealed class SceneObject : IPartOwner
     public SceneObject(string name) => Name = name;
 
     public string Name { get; }
-    public bool Active { get; set; } = true;
+    public bool Active
+    {
+        get => _active;
+        set
+        {
+            if (_active == value) return;
+            _active = value;
+            if (!value && _engine is not null) _engine.Deactivations++;
+        }
+    }
+    private bool _active = true;
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;

@@ -2,7 +2,10 @@ using CarWorkshop.Desktop.Rendering;
 
 namespace CarWorkshop.Tests.Desktop;
 
-/// <summary>A page goes once no active object has shown a picture on it for two seconds, looked at twice a second.</summary>
+/// <summary>
+/// A page goes in the frame after an object was made inactive if no active object shows it then, and otherwise once none has
+/// shown it for two seconds, looked at twice a second.
+/// </summary>
 public sealed class PageUseTests
 {
     [Theory]
@@ -27,5 +30,21 @@ public sealed class PageUseTests
             if (use.LetGo(1, loaded: true, shown)) gone = frame;
         }
         Assert.Equal(goneAt, gone);
+    }
+
+    [Fact]
+    public void In_the_frame_after_an_object_was_made_inactive_every_page_no_active_object_shows_goes_at_once()
+    {
+        var use = new PageUse(3);
+        for (int page = 0; page < 3; page++) use.Loaded(page);
+        for (int frame = 1; frame < 45; frame++)
+            if (use.Tick()) Assert.False(use.LetGo(1, loaded: true, shown: true));
+        // Frame 45 follows the one that hid page 1's object (a loading screen whose bar ended); page 0's is still shown.
+        Assert.True(use.Tick(hidden: true));
+        Assert.False(use.LetGo(0, loaded: true, shown: true));
+        Assert.True(use.LetGo(1, loaded: true, shown: false));
+        Assert.False(use.LetGo(2, loaded: false, shown: false));
+        // Without a hidden object the next frames leave a page unshown for a moment alone.
+        Assert.False(use.Tick());
     }
 }
