@@ -249,10 +249,33 @@ public sealed class ArtPages : IDisposable
         _use.Loaded(page);
     }
 
-    private static Texture2D Upload(Image image)
+    private static unsafe Texture2D Upload(Image image)
     {
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = image.Mipmaps > 1 && RenderTargets.CanStore ? Stored(image) : Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        return texture;
+    }
+
+    /// <summary>
+    /// A page read ahead with its mipmaps, put into a store made at once for every level: through Raylib the driver first
+    /// stores it one level large and moves it once the second level comes, and the read page and both stores were held at once.
+    /// </summary>
+    private static unsafe Texture2D Stored(Image image)
+    {
+        var texture = new Texture2D
+        {
+            Id = RenderTargets.Stored(image.Width, image.Height, image.Mipmaps),
+            Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        if (texture.Id == 0) return texture;
+        byte* level = (byte*)image.Data;
+        int width = image.Width, height = image.Height;
+        for (int i = 0; i < image.Mipmaps; i++)
+        {
+            RenderTargets.FillLevel(texture.Id, i, 0, width, height, level);
+            level += (long)width * height * 4;
+            (width, height) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+        }
         return texture;
     }
 
