@@ -182,8 +182,19 @@ public sealed class OutlinePass : IDisposable
         """;
 
     private Shader _shader;
-    private int _texelAt = -1, _reachAt = -1, _outlineAt = -1;
-    private bool _tried;
+    private readonly int _texelAt = -1, _reachAt = -1, _outlineAt = -1;
+
+    /// <summary>Builds the shader: needs an open window. Made with the renderer, so the strings handed to the driver are
+    /// not garbage of a frame (a stage's prompt is the first to fade, well into play).</summary>
+    public OutlinePass()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        // A shader that fails to build comes back as Raylib's default one.
+        if (_shader.Id == Rlgl.GetShaderIdDefault()) return;
+        _texelAt = Raylib.GetShaderLocation(_shader, "texel");
+        _reachAt = Raylib.GetShaderLocation(_shader, "reach");
+        _outlineAt = Raylib.GetShaderLocation(_shader, "outline");
+    }
 
     /// <summary>Draws the outline of <paramref name="look"/> (not its letters), top-left at <paramref name="at"/>; false when it is left to the passes.</summary>
     public unsafe bool Draw(in TextLook look, Vector2 at)
@@ -243,22 +254,7 @@ public sealed class OutlinePass : IDisposable
         _shader = default;
     }
 
-    private bool Ready()
-    {
-        if (!_tried)
-        {
-            _tried = true;
-            _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-            // A shader that fails to build comes back as Raylib's default one.
-            if (_shader.Id != Rlgl.GetShaderIdDefault())
-            {
-                _texelAt = Raylib.GetShaderLocation(_shader, "texel");
-                _reachAt = Raylib.GetShaderLocation(_shader, "reach");
-                _outlineAt = Raylib.GetShaderLocation(_shader, "outline");
-            }
-        }
-        return _texelAt >= 0 && _reachAt >= 0 && _outlineAt >= 0;
-    }
+    private bool Ready() => _texelAt >= 0 && _reachAt >= 0 && _outlineAt >= 0;
 }
 
 /// <summary>How an outlined text looks, wherever it stands: <paramref name="outline"/> is the distance of the outline's passes.</summary>
