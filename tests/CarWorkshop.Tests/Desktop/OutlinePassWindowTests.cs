@@ -1,4 +1,3 @@
-using CarWorkshop.Tests.Hostile;
 using SkiaSharp;
 
 namespace CarWorkshop.Tests.Desktop;
@@ -11,18 +10,16 @@ public sealed class OutlinePassWindowTests
     {
         // On its first frame the title is drawn directly, its outline in one pass; half a second later it has stood still and
         // comes from its own texture, where the eight passes were drawn one by one. The bar below moves: only the top is compared.
-        using var once = Shot(0);
-        using var passes = Shot(0.5);
+        using var once = WindowShot.Take("scene2", 0);
+        using var passes = WindowShot.Take("scene2", 0.5);
 
-        int worst = 0, differing = 0, outline = 0;
+        var (worst, differing) = WindowShot.Compare(once, passes, 0, 240);
+        int outline = 0;
         for (int y = 0; y < 240; y++)
         {
             for (int x = 0; x < once.Width; x++)
             {
-                SKColor a = once.GetPixel(x, y), b = passes.GetPixel(x, y);
-                int d = Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
-                if (d > 0) differing++;
-                worst = Math.Max(worst, d);
+                SKColor a = once.GetPixel(x, y);
                 if (a.Red < 80 && a.Green < 80 && a.Blue < 100) outline++;
             }
         }
@@ -31,26 +28,5 @@ public sealed class OutlinePassWindowTests
         // Each pass rounds to the 8-bit frame, the one pass once: a step or two apart at the outline's soft edge. An outline
         // reading the next glyph's cell of the atlas, shifted or too thin, differs by far more.
         Assert.True(worst <= 3 && differing < 3000, $"one pass against eight: worst {worst}/255 on {differing} pixels");
-    }
-
-    private static SKBitmap Shot(double at)
-    {
-        var folder = Directory.CreateTempSubdirectory("cw-outline-").FullName;
-        try
-        {
-            var settings = Path.Combine(folder, "settings.json");
-            File.WriteAllText(settings, """{ "AdsPopUp": 1 }""");
-            var shot = Path.Combine(folder, "shot.png");
-            using var display = VirtualDisplay.From(300);
-            var run = GameProcess.Run(["--scene", "scene2", "--no-ads", "--offline", "--settings", settings, "--screenshot", shot,
-                "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(120),
-                new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
-            Assert.True(run.Status == 0 && File.Exists(shot), run.ToString());
-            return SKBitmap.Decode(shot);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
     }
 }
